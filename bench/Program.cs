@@ -1,0 +1,1 @@
+namespace Crawlsim.Bench; public static class Program { public static int Main(string[] a) => 0; }
