@@ -1,0 +1,65 @@
+namespace Crawlsim.Engine;
+
+/// <summary>
+/// Components that take one per-step hook, in activation order. Removal leaves a hole that is
+/// closed after the pass, so a component removed mid-pass is neither skipped past nor called twice.
+/// </summary>
+internal sealed class HookList
+{
+    public enum Kind { Frame, AfterFrame, Physics }
+
+    private readonly Kind _kind;
+    private Component?[] _items = new Component?[64];
+    private int _count;
+    private bool _holes;
+
+    public HookList(Kind kind) { _kind = kind; }
+
+    public int Count => _count;
+    public Component? this[int i] => _items[i];
+
+    private ref int Slot(Component c)
+    {
+        switch (_kind)
+        {
+            case Kind.Frame: return ref c.FrameSlot;
+            case Kind.AfterFrame: return ref c.AfterFrameSlot;
+            default: return ref c.PhysicsSlot;
+        }
+    }
+
+    public void Add(Component c)
+    {
+        ref int slot = ref Slot(c);
+        if (slot >= 0) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        slot = _count;
+        _items[_count++] = c;
+    }
+
+    public void Remove(Component c)
+    {
+        ref int slot = ref Slot(c);
+        if (slot < 0) return;
+        _items[slot] = null;
+        slot = -1;
+        _holes = true;
+    }
+
+    public void Compact()
+    {
+        if (!_holes) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var c = _items[r];
+            if (c == null) continue;
+            _items[w] = c;
+            Slot(c) = w;
+            w++;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = false;
+    }
+}

@@ -1,0 +1,26 @@
+namespace Crawlsim.Engine;
+
+public sealed partial class Runtime
+{
+    /// <summary>Stored settings of this runtime (in memory until the game opens its database).</summary>
+    public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
+
+    public PhysicsWorld Physics { get; private set; } = null!;
+    public InputState Input { get; private set; } = null!;
+
+    /// <summary>The camera the world is drawn from.</summary>
+    public CameraView? MainCamera { get; set; }
+
+    partial void InitSubsystems()
+    {
+        Physics = new PhysicsWorld(this);
+        Input = new InputState();
+    }
+
+    partial void PhysicsStepContacts() => Physics.Step();
+
+    partial void DisposeSubsystems()
+    {
+        Settings.Dispose();
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+
+namespace Crawlsim.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, local to its parent, and the hierarchy itself.
+/// World values are cached and recomputed only after a change up the chain.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+
+    private bool _worldDirty = true;
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+
+    internal Transform(SceneObject owner) { Object = owner; }
+
+    public SceneObject Object { get; }
+
+    public Transform? Parent => _parent;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>Topmost transform of this hierarchy.</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Angles.ToEuler(_localRotation);
+        set => LocalRotation = Angles.FromEuler(value);
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _world.Translation; }
+        set
+        {
+            if (_parent == null) { LocalPosition = value; return; }
+            _parent.Refresh();
+            Matrix4x4.Invert(_parent._world, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            if (_parent == null) { LocalRotation = value; return; }
+            var pr = _parent.Rotation;
+            LocalRotation = Quaternion.Concatenate(value, Quaternion.Inverse(pr));
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Angles.ToEuler(Rotation);
+        set => Rotation = Angles.FromEuler(value);
+    }
+
+    /// <summary>World scale as the product of the chain's scales (exact when rotations keep axes aligned).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p != null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    /// <summary>Local-to-world matrix (row-vector form, as System.Numerics uses).</summary>
+    public Matrix4x4 LocalToWorld { get { Refresh(); return _world; } }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>Turns the object so its +Z points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void LookAt(Vector3 target, Vector3 up)
+    {
+        var d = target - Position;
+        if (d.LengthSquared() > 1e-12f) Rotation = Angles.LookRotation(d, up);
+    }
+
+    public void Translate(Vector3 worldDelta) => Position += worldDelta;
+
+    /// <summary>Rotates by Euler degrees about the object's own axes.</summary>
+    public void Rotate(Vector3 eulerDegrees)
+    {
+        LocalRotation = Quaternion.Concatenate(Angles.FromEuler(eulerDegrees), _localRotation);
+    }
+
+    /// <summary>Rotates about a world axis through the object's position.</summary>
+    public void RotateWorld(Vector3 axis, float degrees)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Angles.Deg2Rad);
+        Rotation = Quaternion.Concatenate(Rotation, q);
+    }
+
+    /// <summary>
+    /// Moves this transform under a new parent. With <paramref name="keepWorld"/> the world pose is kept,
+    /// otherwise the local values are kept.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"cannot parent '{Object.Name}' under its own descendant");
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (keepWorld) { wp = Position; wr = Rotation; ws = LossyScale; }
+        bool wasActive = Object.ActiveInHierarchy;
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        Object.OnParentChanged(wasActive);
+        if (keepWorld)
+        {
+            Position = wp;
+            Rotation = wr;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+        }
+        else MarkDirty();
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>Finds a descendant by a slash-separated path of names, such as "Obj/Pointer".</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        int start = 0;
+        while (start <= path.Length)
+        {
+            int slash = path.IndexOf('/', start);
+            int end = slash < 0 ? path.Length : slash;
+            var span = path.AsSpan(start, end - start);
+            if (span.Length > 0)
+            {
+                Transform? next = null;
+                foreach (var c in t._children)
+                {
+                    if (c.Object.IsDestroyed) continue;
+                    if (span.SequenceEqual(c.Object.Name)) { next = c; break; }
+                }
+                if (next == null) return null;
+                t = next;
+            }
+            if (slash < 0) break;
+            start = slash + 1;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p._parent) if (p == other) return true;
+        return false;
+    }
+
+    internal void DetachFromParentSilently()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    private void MarkDirty()
+    {
+        if (_worldDirty) { MarkChildrenDirty(); return; }
+        _worldDirty = true;
+        MarkChildrenDirty();
+    }
+
+    private void MarkChildrenDirty()
+    {
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (!c._worldDirty) { c._worldDirty = true; c.MarkChildrenDirty(); }
+            else c.MarkChildrenDirty();
+        }
+    }
+
+    private void Refresh()
+    {
+        if (!_worldDirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent != null)
+        {
+            _parent.Refresh();
+            _world = local * _parent._world;
+            _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent._worldRotation));
+        }
+        else
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+        }
+        _worldDirty = false;
+    }
+}
