@@ -1,0 +1,109 @@
+using System.Numerics;
+using Crawlsim.Engine;
+
+namespace Crawlsim.Engine.Tests.Core;
+
+public sealed class TransformTests : IDisposable
+{
+    private readonly Runtime _rt = new();
+
+    public void Dispose() => _rt.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Yaw_of_plus_90_turns_forward_into_plus_x()
+    {
+        Near(new Vector3(1, 0, 0), Vector3.Transform(Vector3.UnitZ, Angles.FromEuler(0, 90, 0)));
+        var o = new SceneObject("o");
+        o.Transform.EulerAngles = new Vector3(0, 90, 0);
+        Near(new Vector3(1, 0, 0), o.Transform.Forward);
+        Near(new Vector3(0, 0, -1), o.Transform.Right);
+    }
+
+    [Fact]
+    public void Positive_pitch_looks_down()
+    {
+        Near(new Vector3(0, -MathF.Sin(MathF.PI / 6), MathF.Cos(MathF.PI / 6)), Vector3.Transform(Vector3.UnitZ, Angles.FromEuler(30, 0, 0)));
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(0, 270, 0)]
+    [InlineData(350, 45, 5)]
+    [InlineData(45, 135, 300)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = Angles.FromEuler(x, y, z);
+        var e = Angles.ToEuler(q);
+        var q2 = Angles.FromEuler(e);
+        Assert.True(Angles.Between(q, q2) < 0.01f, $"{e}");
+    }
+
+    [Fact]
+    public void Euler_order_is_z_then_x_then_y()
+    {
+        var q = Angles.FromEuler(90, 90, 0);
+        // x first: forward to down (0,-1,0); yaw leaves it down. Up (0,1,0) goes to (0,0,1), then yaw to (1,0,0).
+        Near(new Vector3(0, -1, 0), Vector3.Transform(Vector3.UnitZ, q));
+        Near(new Vector3(1, 0, 0), Vector3.Transform(Vector3.UnitY, q));
+    }
+
+    [Fact]
+    public void Look_rotation_points_forward_and_keeps_up()
+    {
+        var dir = Vector3.Normalize(new Vector3(1, 0, 1));
+        var q = Angles.LookRotation(dir);
+        Near(dir, Vector3.Transform(Vector3.UnitZ, q));
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, q));
+        Assert.Equal(45f, Angles.ToEuler(q).Y, 3);
+        var o = new SceneObject("o");
+        o.Transform.Position = new Vector3(1, 0, 1);
+        o.Transform.LookAt(new Vector3(1, 0, 5));
+        Near(Vector3.UnitZ, o.Transform.Forward);
+    }
+
+    [Fact]
+    public void World_and_local_values_through_a_rotated_scaled_parent()
+    {
+        var p = new SceneObject("p");
+        p.Transform.Position = new Vector3(10, 0, 0);
+        p.Transform.EulerAngles = new Vector3(0, 90, 0);
+        p.Transform.LocalScale = new Vector3(2, 2, 2);
+        var c = new SceneObject("c", p);
+        c.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(12, 0, 0), c.Transform.Position);
+        Near(new Vector3(1, 0, 0), c.Transform.Forward);
+        Near(new Vector3(2, 2, 2), c.Transform.LossyScale);
+
+        c.Transform.Position = new Vector3(10, 0, -4);
+        Near(new Vector3(2, 0, 0), c.Transform.LocalPosition);
+
+        // Parent moves: the child's cached world position follows.
+        p.Transform.Position = new Vector3(0, 5, 0);
+        Near(new Vector3(0, 5, -4), c.Transform.Position);
+
+        c.Transform.SetParent(null, keepWorld: true);
+        Near(new Vector3(0, 5, -4), c.Transform.Position);
+        Near(new Vector3(2, 2, 2), c.Transform.LocalScale);
+        Near(new Vector3(1, 0, 0), c.Transform.Forward);
+    }
+
+    [Fact]
+    public void Parenting_under_a_descendant_is_refused()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b", a);
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+    }
+
+    [Fact]
+    public void Delta_angle_and_heading_helpers()
+    {
+        Assert.Equal(-20f, Angles.DeltaAngle(10, 350), 3);
+        Assert.Equal(20f, Angles.DeltaAngle(350, 10), 3);
+        Assert.Equal(90f, Angles.Yaw(new Vector3(1, 0, 0)), 3);
+        Assert.Equal(270f, Angles.Yaw(new Vector3(-1, 0, 0)), 3);
+    }
+}
