@@ -11,6 +11,7 @@ public sealed class ServerHost : IAsyncDisposable
     public const string LoopbackAnyPort = "http://127.0.0.1:0";
 
     private readonly WebApplication _app;
+    private int _disposed;
 
     private ServerHost(WebApplication app, Uri baseAddress, string dataDir)
     {
@@ -58,8 +59,10 @@ public sealed class ServerHost : IAsyncDisposable
         }
     }
 
+    /// <summary>Stops the server and releases its files; calling it again does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         try
         {
             await _app.StopAsync();
