@@ -43,6 +43,7 @@ public abstract class Component
     public Transform Transform => Object.Transform;
     public string Name => Object.Name;
     public string Tag => Object.Tag;
+    public bool CompareTag(string tag) => Object.CompareTag(tag);
     public Runtime Runtime => Object.Runtime;
 
     public bool IsDestroyed { get; internal set; }
