@@ -104,6 +104,17 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Simultaneous_first_logins_of_one_device_share_one_account()
+    {
+        string udid = await _server.RegisterAsync("busy-device");
+        var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => _server.GuestLoginAsync(udid)));
+        Assert.Single(replies.Select(r => Content(r).GetProperty("tkAccount").GetString()).Distinct());
+
+        var registrations = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => _server.RegisterAsync("fresh-device")));
+        Assert.Single(registrations.Distinct());
+    }
+
+    [Fact]
     public async Task Logs_carry_identifiers_only_masked()
     {
         string udid = await _server.RegisterAsync("logged-device");

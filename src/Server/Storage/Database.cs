@@ -1,16 +1,20 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Crawlsim.Server.Storage;
 
-/// <summary>The SQLite file: schema, pooled connections and the single-writer gate.
-/// Readers open their own pooled connection and never wait (WAL). Writers take an in-process gate first, so they
-/// never meet SQLITE_BUSY from each other: the driver's busy retry sleeps far longer than a login may take.</summary>
+/// <summary>The SQLite file: schema, pooled connections for readers, and one writer thread.
+/// Readers open their own pooled connection and never wait (WAL). Writes are queued to a dedicated thread that
+/// runs whatever is waiting together in one transaction: a commit costs far more than the statements in it, and
+/// a single writer never meets SQLITE_BUSY from its own process (the driver's busy retry sleeps for 150 ms).</summary>
 internal sealed class Database : IDisposable
 {
     private const int SchemaVersion = 1;
+    private const int MaxBatch = 64;
 
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly BlockingCollection<IWrite> _writes = new();
+    private readonly Thread _writer;
 
     public Database(string path)
     {
@@ -23,6 +27,8 @@ internal sealed class Database : IDisposable
             DefaultTimeout = 10,
         }.ToString();
         Initialise();
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite writer" };
+        _writer.Start();
     }
 
     public SqliteConnection Open()
@@ -36,22 +42,101 @@ internal sealed class Database : IDisposable
         return connection;
     }
 
-    /// <summary>Runs <paramref name="work"/> alone among this process's writers, inside one transaction.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    /// <summary>Runs <paramref name="work"/> on the writer thread inside a transaction; the task completes once that
+    /// transaction has committed. <paramref name="work"/> may run more than once (a failed batch is retried one
+    /// by one), so it must only touch the database.</summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
-        await _writeGate.WaitAsync();
+        var write = new Write<T>(work);
         try
         {
-            using var connection = Open();
-            using var transaction = connection.BeginTransaction(deferred: false);
-            T result = work(connection, transaction);
-            transaction.Commit();
-            return result;
+            _writes.Add(write);
         }
-        finally
+        catch (InvalidOperationException)
         {
-            _writeGate.Release();
+            throw new ObjectDisposedException(nameof(Database), "the database is closed");
         }
+        return write.Task;
+    }
+
+    private void WriterLoop()
+    {
+        SqliteConnection? connection = null;
+        var batch = new List<IWrite>(MaxBatch);
+        while (_writes.TryTake(out var first, Timeout.Infinite))
+        {
+            batch.Clear();
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _writes.TryTake(out var more)) batch.Add(more);
+            try
+            {
+                connection ??= Open();
+            }
+            catch (Exception e)
+            {
+                foreach (var write in batch) write.Fail(e);
+                continue;
+            }
+            if (batch.Count == 1 || !TryTogether(connection, batch))
+            {
+                foreach (var write in batch) RunAlone(connection, write);
+            }
+        }
+        connection?.Dispose();
+    }
+
+    private static bool TryTogether(SqliteConnection connection, List<IWrite> batch)
+    {
+        try
+        {
+            using var transaction = connection.BeginTransaction(deferred: false);
+            foreach (var write in batch) write.Run(connection, transaction);
+            transaction.Commit();
+        }
+        catch (Exception)
+        {
+            // Rolled back whole; each write is tried again on its own so one bad write fails alone.
+            return false;
+        }
+        foreach (var write in batch) write.Complete();
+        return true;
+    }
+
+    private static void RunAlone(SqliteConnection connection, IWrite write)
+    {
+        try
+        {
+            using var transaction = connection.BeginTransaction(deferred: false);
+            write.Run(connection, transaction);
+            transaction.Commit();
+        }
+        catch (Exception e)
+        {
+            write.Fail(e);
+            return;
+        }
+        write.Complete();
+    }
+
+    private interface IWrite
+    {
+        void Run(SqliteConnection connection, SqliteTransaction transaction);
+        void Complete();
+        void Fail(Exception e);
+    }
+
+    private sealed class Write<T>(Func<SqliteConnection, SqliteTransaction, T> work) : IWrite
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public Task<T> Task => _done.Task;
+
+        public void Run(SqliteConnection connection, SqliteTransaction transaction) => _result = work(connection, transaction);
+
+        public void Complete() => _done.TrySetResult(_result!);
+
+        public void Fail(Exception e) => _done.TrySetException(e);
     }
 
     private void Initialise()
@@ -134,10 +219,13 @@ internal sealed class Database : IDisposable
         transaction.Commit();
     }
 
+    /// <summary>Finishes the queued writes, then closes every connection.</summary>
     public void Dispose()
     {
+        _writes.CompleteAdding();
+        _writer.Join();
+        _writes.Dispose();
         using var probe = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(probe);
-        _writeGate.Dispose();
     }
 }
