@@ -8,6 +8,9 @@ public sealed partial class Runtime
     public PhysicsWorld Physics { get; private set; } = null!;
     public InputState Input { get; private set; } = null!;
 
+    /// <summary>Where sound sources play; silent (keeping time) until the desktop installs its audio backend.</summary>
+    public ISoundBackend Sound { get => field ??= new SilentSoundBackend(this); set; }
+
     /// <summary>The camera the world is drawn from.</summary>
     public CameraView? MainCamera { get; set; }
 
