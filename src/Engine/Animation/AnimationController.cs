@@ -120,17 +120,29 @@ public sealed class AnimationController : Component
         _resolved = false;
     }
 
-    public bool HasParameter(string name) => name != null && _paramById.ContainsKey(AnimationNames.Hash(name));
+    public bool HasParameter(string name) => ParamIndex(name) >= 0;
     public bool HasParameter(int id) => _paramById.ContainsKey(id);
-    public bool HasParameter(string name, AnimationParameterKind kind) => name != null && HasParameter(AnimationNames.Hash(name), kind);
+
+    public bool HasParameter(string name, AnimationParameterKind kind)
+    {
+        int i = ParamIndex(name);
+        return i >= 0 && _params[i].Kind == kind;
+    }
 
     public bool HasParameter(int id, AnimationParameterKind kind) => _paramById.TryGetValue(id, out int i) && _params[i].Kind == kind;
 
     public bool TryGetParameterKind(string name, out AnimationParameterKind kind)
     {
-        if (name != null && _paramById.TryGetValue(AnimationNames.Hash(name), out int i)) { kind = _params[i].Kind; return true; }
-        kind = default;
-        return false;
+        int i = ParamIndex(name);
+        kind = i >= 0 ? _params[i].Kind : default;
+        return i >= 0;
+    }
+
+    /// <summary>Slot of a parameter by name, checking the name itself so an id shared by another name cannot match.</summary>
+    private int ParamIndex(string? name)
+    {
+        if (name == null || !_paramById.TryGetValue(AnimationNames.Hash(name), out int i)) return -1;
+        return string.Equals(_params[i].Name, name, StringComparison.Ordinal) ? i : -1;
     }
 
     public void SetBool(string name, bool value) => SetBool(IdOf(name), value, name);
@@ -220,7 +232,7 @@ public sealed class AnimationController : Component
 
     private int Slot(int id, AnimationParameterKind kind, string? name)
     {
-        if (!_paramById.TryGetValue(id, out int i))
+        if (!_paramById.TryGetValue(id, out int i) || (name != null && !string.Equals(_params[i].Name, name, StringComparison.Ordinal)))
         {
             if (Warn(Miss.Parameter, 0, id)) Log.Warning($"animation controller on '{ObjectName}': no parameter \"{name ?? AnimationNames.NameOf(id)}\"");
             return -1;
@@ -258,7 +270,11 @@ public sealed class AnimationController : Component
         return state;
     }
 
-    public bool HasState(string name, int layer = 0) => name != null && HasState(AnimationNames.Hash(name), layer);
+    public bool HasState(string name, int layer = 0)
+    {
+        var l = LayerAt(layer);
+        return l != null && StateIndexByName(l, name) >= 0;
+    }
 
     public bool HasState(int id, int layer = 0) => LayerAt(layer)?.StateById.ContainsKey(id) ?? false;
 
@@ -294,14 +310,15 @@ public sealed class AnimationController : Component
     private int StateIndexOrThrow(Layer l, string name, int layer)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (l.StateById.TryGetValue(AnimationNames.Hash(name), out int i)) return i;
+        int i = StateIndexByName(l, name);
+        if (i >= 0) return i;
         throw new ArgumentException($"layer {layer} of the animation controller on '{ObjectName}' has no state \"{name}\"", nameof(name));
     }
 
     // ===== playback =====
 
     /// <summary>
-    /// Cross-fades to <paramref name="state"/> over <paramref name="seconds"/> of (unscaled by state speed) time.
+    /// Cross-fades to <paramref name="state"/> over <paramref name="seconds"/> of fixed time (state speeds do not stretch it).
     /// Nothing happens when the layer is already in that state or already fading to it.
     /// </summary>
     public void CrossFade(string state, float seconds, int layer = 0) => CrossFade(IdOf(state), seconds, layer, state);
@@ -341,7 +358,11 @@ public sealed class AnimationController : Component
     }
 
     /// <summary>The layer's current state is <paramref name="state"/> (during a cross-fade, the state faded from).</summary>
-    public bool IsInState(string state, int layer = 0) => state != null && IsInState(AnimationNames.Hash(state), layer);
+    public bool IsInState(string state, int layer = 0)
+    {
+        var l = Playable(layer, warn: false);
+        return l != null && l.Current >= 0 && string.Equals(l.States[l.Current].Name, state, StringComparison.Ordinal);
+    }
 
     public bool IsInState(int stateId, int layer = 0)
     {
@@ -607,9 +628,15 @@ public sealed class AnimationController : Component
         return l;
     }
 
+    private static int StateIndexByName(Layer l, string? name)
+    {
+        if (name == null || !l.StateById.TryGetValue(AnimationNames.Hash(name), out int i)) return -1;
+        return string.Equals(l.States[i].Name, name, StringComparison.Ordinal) ? i : -1;
+    }
+
     private int StateIndex(Layer l, int id, int layer, string? name)
     {
-        if (l.StateById.TryGetValue(id, out int i)) return i;
+        if (l.StateById.TryGetValue(id, out int i) && (name == null || string.Equals(l.States[i].Name, name, StringComparison.Ordinal))) return i;
         if (Warn(Miss.State, layer, id)) Log.Warning($"animation controller on '{ObjectName}': no state \"{name ?? AnimationNames.NameOf(id)}\" on layer {layer}");
         return -1;
     }

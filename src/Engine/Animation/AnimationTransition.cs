@@ -45,7 +45,11 @@ public sealed class AnimationTransition
     /// <summary>Normalised time of the source state before which the transition is not taken (1 = end of the first play-through).</summary>
     public float? ExitTime { get; set; }
 
-    /// <summary>For a transition from any state: may it restart the state the layer is already in or heading for.</summary>
+    /// <summary>
+    /// For a transition from any state: may it restart the state the layer is already in or heading for.
+    /// When it may not, its conditions holding there still consume its triggers, so a trigger fired
+    /// twice ("Die" on a dying insect) cannot linger and fire again after the layer has moved on.
+    /// </summary>
     public bool CanTransitionToSelf { get; set; }
 
     public AnimationTransition WhenTrigger(string trigger) => Add(Test.Trigger, trigger, 0f, 0);
