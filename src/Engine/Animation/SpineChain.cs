@@ -41,13 +41,13 @@ public sealed class SpineChain : Component
         }
     }
 
-    /// <summary>Scale spacings with the head's scale, so a shrunk insect keeps its proportions.</summary>
+    /// <summary>Scale spacings and the ground offset with the head's scale, so a shrunk insect keeps its proportions.</summary>
     public bool ScaleWithHead { get; set; } = true;
 
     /// <summary>When set, every segment is put on the ground found under it.</summary>
     public SpineGroundProbe? Ground { get; set; }
 
-    /// <summary>Height of the segments above the ground found by <see cref="Ground"/>.</summary>
+    /// <summary>Height of the segments above the ground found by <see cref="Ground"/> (times the head's scale with <see cref="ScaleWithHead"/>).</summary>
     public float GroundOffset { get; set; }
 
     /// <summary>Tilt segments to the ground's normal (with <see cref="Ground"/>); otherwise their up stays world up.</summary>
@@ -248,7 +248,7 @@ public sealed class SpineChain : Component
             var up = Vector3.UnitY;
             if (probe != null && probe(pos, out var gp, out var gn))
             {
-                pos.Y = gp.Y + GroundOffset;
+                pos.Y = gp.Y + GroundOffset * scale;
                 if (AlignToGround && gn.LengthSquared() > 1e-10f) up = Vector3.Normalize(gn);
             }
 

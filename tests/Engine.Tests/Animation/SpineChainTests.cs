@@ -135,20 +135,35 @@ public sealed class SpineChainTests : IDisposable
     }
 
     [Fact]
-    public void Spacing_scales_with_the_head()
+    public void Spacing_and_ground_offset_scale_with_the_head()
     {
         var head = new SceneObject("Big");
         head.Transform.LocalScale = new Vector3(2f, 2f, 2f);
         var spine = head.AddComponent<SpineChain>();
         spine.Spacing = 0.5f;
+        spine.GroundOffset = 0.1f;
+        spine.Ground = (Vector3 p, out Vector3 gp, out Vector3 gn) => { gp = p with { Y = 0f }; gn = Vector3.UnitY; return true; };
         var seg = new SceneObject("seg").Transform;
         spine.AddSegment(seg);
+        head.Transform.Position = new Vector3(0, 0.2f, 0);
         for (int f = 0; f < 60; f++)
         {
             head.Transform.Position += new Vector3(0, 0, 0.05f);
             _rt.Step();
         }
         Assert.Equal(1f, Dist(head.Transform, seg), 3);
+        Assert.Equal(0.2f, seg.Position.Y, 4);
+
+        // The shrink upgrade changes the scale during play: the body follows.
+        head.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
+        head.Transform.Position = head.Transform.Position with { Y = 0.12f };
+        for (int f = 0; f < 60; f++)
+        {
+            head.Transform.Position += new Vector3(0, 0, 0.05f);
+            _rt.Step();
+        }
+        Assert.Equal(0.6f, Dist(head.Transform, seg), 3);
+        Assert.Equal(0.12f, seg.Position.Y, 4);
     }
 
     [Fact]
