@@ -17,7 +17,7 @@ public sealed partial class Runtime
     partial void InitSubsystems()
     {
         Physics = new PhysicsWorld(this);
-        Input = new InputState();
+        Input = new InputState(this);
     }
 
     partial void PhysicsStepContacts() => Physics.Step();
