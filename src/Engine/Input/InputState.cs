@@ -49,6 +49,8 @@ public sealed class InputState
     private bool _open;
     private bool _mouseActsAsTouch = true;
     private bool _hitTestFailed;
+    private readonly bool _runtimeDriven;
+    private bool _manualFrameReported;
     private bool _overflowReported;
 
     private InputEvent[] _pending = new InputEvent[64];
@@ -65,8 +67,9 @@ public sealed class InputState
     public InputState(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        runtime.OnFrameStarting(BeginFrame);
-        runtime.OnFrameEnded(EndFrame);
+        _runtimeDriven = true;
+        runtime.OnFrameStarting(OpenFrame);
+        runtime.OnFrameEnded(CloseFrame);
     }
 
     // ----- settings -----
@@ -251,8 +254,36 @@ public sealed class InputState
     /// <summary>
     /// Opens the next frame: edges of the last frame fall away, ended touches go, the others become
     /// stationary; then writes that waited (taps from the last frame, writes made between frames) apply.
+    /// The input of a runtime is opened by the runtime itself; calling this on it does nothing (a second
+    /// opening would age this frame's edges before the game saw them).
     /// </summary>
     public void BeginFrame()
+    {
+        if (RefuseManualFrame(nameof(BeginFrame))) return;
+        OpenFrame();
+    }
+
+    /// <summary>Closes the frame: writes from now on wait for the next <see cref="BeginFrame"/>. Does nothing on a runtime's input.</summary>
+    public void EndFrame()
+    {
+        if (RefuseManualFrame(nameof(EndFrame))) return;
+        CloseFrame();
+    }
+
+    private bool RefuseManualFrame(string call)
+    {
+        if (!_runtimeDriven) return false;
+        if (!_manualFrameReported)
+        {
+            _manualFrameReported = true;
+            Log.Warning($"input: {call} ignored: the runtime opens and closes the frames of its input itself");
+        }
+        return true;
+    }
+
+    private void CloseFrame() => _open = false;
+
+    private void OpenFrame()
     {
         var keys = _cur.Keys;
         for (int i = 0; i < keys.Length; i++) keys[i] &= ButtonState.Held;
@@ -294,9 +325,6 @@ public sealed class InputState
             for (int i = 0; i < n; i++) Intake(in _pending[i]);
         }
     }
-
-    /// <summary>Closes the frame: writes from now on wait for the next <see cref="BeginFrame"/>.</summary>
-    public void EndFrame() => _open = false;
 
     // ----- writers -----
 
@@ -407,11 +435,13 @@ public sealed class InputState
         if (_pendingCount > 0)
         {
             // Only the latest of a run of moves matters; keeps a stalled host from piling them up.
+            // A touch's first report is kept, though: it is where the finger went down.
             ref var last = ref _pending[_pendingCount - 1];
             bool same = e.Kind switch
             {
                 EventKind.MouseMove or EventKind.Pad => last.Kind == e.Kind,
-                EventKind.Touch => e.Down && last.Kind == EventKind.Touch && last.Down && last.Code == e.Code,
+                EventKind.Touch => e.Down && last.Kind == EventKind.Touch && last.Down && last.Code == e.Code
+                                   && !IsFirstPendingReport(_pendingCount - 1),
                 _ => false,
             };
             if (same) { last = e; return; }
@@ -427,6 +457,17 @@ public sealed class InputState
         }
         if (_pendingCount == _pending.Length) Array.Resize(ref _pending, _pending.Length * 2);
         _pending[_pendingCount++] = e;
+    }
+
+    // Whether the pending touch report at index may begin its touch: no earlier pending report of that
+    // id, and the id is not down already.
+    private bool IsFirstPendingReport(int index)
+    {
+        int id = _pending[index].Code;
+        for (int i = 0; i < index; i++)
+            if (_pending[i].Kind is EventKind.Touch or EventKind.TouchCancel && _pending[i].Code == id) return false;
+        int t = IndexOfTouch(id);
+        return t < 0 || !_cur.TouchList[t].IsDown;
     }
 
     // A write as the backend made it: the mouse also drives its touch here.

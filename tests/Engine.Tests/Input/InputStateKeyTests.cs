@@ -110,6 +110,22 @@ public class InputStateKeyTests
     }
 
     [Fact]
+    public void Opening_a_runtimes_input_by_hand_is_refused_so_the_frame_keeps_its_edges()
+    {
+        using var rt = new Runtime();
+        var watcher = new SceneObject("watcher").AddComponent<KeyWatcher>();
+        using var log = Log.Capture();
+
+        rt.Input.BeginFrame(); // a host that also opens frames itself
+        rt.Input.SetKey(Key.N, true);
+        rt.Input.BeginFrame();
+        rt.Step();
+
+        Assert.Equal((1L, true, true, false), watcher.Seen[0]);
+        Assert.Contains("input: BeginFrame ignored: the runtime opens and closes the frames of its input itself", log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
     public void Mouse_buttons_follow_the_same_edges_and_the_wheel_sums_per_frame()
     {
         var s = new InputState();

@@ -61,6 +61,22 @@ public class InputStateTouchTests
     }
 
     [Fact]
+    public void Reports_between_frames_keep_where_the_finger_went_down_and_where_it_is_now()
+    {
+        var s = Fresh();
+        s.SetTouch(2, new Vector2(10, 10), true);
+        s.BeginFrame();
+        s.EndFrame();
+        for (int i = 1; i <= 5; i++) s.SetTouch(2, new Vector2(10 + i, 10), true); // a slow frame
+        s.SetTouch(8, new Vector2(70, 70), true);
+        s.SetTouch(8, new Vector2(75, 70), true);
+        s.BeginFrame();
+
+        Assert.Equal(new Touch(2, TouchPhase.Moved, new Vector2(15, 10), new Vector2(5, 0), new Vector2(10, 10), false), s.GetTouch(0));
+        Assert.Equal(new Touch(8, TouchPhase.Began, new Vector2(75, 70), Vector2.Zero, new Vector2(70, 70), false), s.GetTouch(1));
+    }
+
+    [Fact]
     public void Same_id_down_again_after_ending_begins_a_new_touch_next_frame()
     {
         var s = Fresh();
