@@ -1,13 +1,6 @@
-using System.Reflection;
-
 namespace Crawlsim.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
-        Console.WriteLine($"crawlsim {version}");
-        return 0;
-    }
+    public static int Main(string[] args) => GameHost.Start(args);
 }

@@ -26,8 +26,8 @@ public sealed class SceneLighting : Component, IRenderListItem
     public Color4 AmbientColor { get; set; } = new(0.45f, 0.47f, 0.55f);
     public Color4 FogColor { get; set; } = new(0.80f, 0.86f, 0.90f);
 
-    /// <summary>Fog factor per world unit: visibility is exp(-density x distance).</summary>
-    public float FogDensity { get; set; } = 0.012f;
+    /// <summary>Fog per world unit: visibility is exp(-(density x distance)²), clear nearby and thick far away.</summary>
+    public float FogDensity { get; set; } = 0.008f;
 
     public Color4 SkyTopColor { get; set; } = new(0.42f, 0.63f, 0.86f);
     public Color4 SkyHorizonColor { get; set; } = new(0.86f, 0.89f, 0.90f);

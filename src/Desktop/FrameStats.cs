@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Crawlsim.Desktop;
+
+/// <summary>Counts frames, draw calls and main-thread allocations of a run, for the --stats line.</summary>
+public sealed class FrameStats
+{
+    /// <summary>Start-up frames (loading, first use of every code path) left out of the allocation figure.</summary>
+    public const int WarmupFrames = 30;
+
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private long _drawCallSum;
+    private long _allocAtWarmup = -1, _allocNow;
+
+    public int Frames { get; private set; }
+    public int MaxDrawCalls { get; private set; }
+    public double SimulatedSeconds { get; set; }
+    public double WallSeconds => _wall.Elapsed.TotalSeconds;
+
+    /// <summary>Instances and triangles of the last frame.</summary>
+    public int LastInstances { get; private set; }
+    public long LastTriangles { get; private set; }
+
+    public void Frame(int drawCalls, int instances = 0, long triangles = 0)
+    {
+        LastInstances = instances;
+        LastTriangles = triangles;
+        Frames++;
+        _drawCallSum += drawCalls;
+        if (drawCalls > MaxDrawCalls) MaxDrawCalls = drawCalls;
+        _allocNow = GC.GetAllocatedBytesForCurrentThread();
+        if (Frames == WarmupFrames) _allocAtWarmup = _allocNow;
+    }
+
+    /// <summary>Call once before the first frame.</summary>
+    public void Start()
+    {
+        _allocNow = GC.GetAllocatedBytesForCurrentThread();
+        _startAlloc = _allocNow;
+        _wall.Restart();
+    }
+
+    private long _startAlloc;
+
+    public double AverageDrawCalls => Frames == 0 ? 0 : (double)_drawCallSum / Frames;
+
+    /// <summary>Bytes allocated on the main thread per frame after the warm-up (over every frame in a short run).</summary>
+    public double BytesPerFrame
+    {
+        get
+        {
+            if (Frames == 0) return 0;
+            if (_allocAtWarmup >= 0 && Frames > WarmupFrames) return (double)(_allocNow - _allocAtWarmup) / (Frames - WarmupFrames);
+            return (double)(_allocNow - _startAlloc) / Frames;
+        }
+    }
+
+    public string ToJson()
+    {
+        var c = CultureInfo.InvariantCulture;
+        return string.Create(c,
+            $"{{\"frames\":{Frames},\"simulated_seconds\":{SimulatedSeconds:0.###},\"wall_seconds\":{WallSeconds:0.###},\"draw_calls_avg\":{AverageDrawCalls:0.##},\"draw_calls_max\":{MaxDrawCalls},\"bytes_allocated_per_frame\":{BytesPerFrame:0.#},\"instances\":{LastInstances},\"triangles\":{LastTriangles}}}");
+    }
+}

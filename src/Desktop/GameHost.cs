@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Globalization;
+using Crawlsim.Desktop.Input;
+using Crawlsim.Desktop.Rendering;
+using Crawlsim.Engine;
+using Raylib_cs;
+
+namespace Crawlsim.Desktop;
+
+/// <summary>
+/// The executable's composition point: reads the command line, sets up the data folder, the log
+/// and the random source, installs the scenes (<see cref="InstallScenes"/>, the demo until the
+/// game's own scenes exist) and runs the frame loop, headless or in a window.
+/// </summary>
+public sealed class GameHost
+{
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    private readonly DesktopOptions _options;
+    private readonly SteeringInput _steering = new();
+
+    public GameHost(DesktopOptions options)
+    {
+        _options = options;
+        InstallScenes = DemoScene.Install;
+    }
+
+    /// <summary>Registers the scenes and loads the first one; the demo until the game's scenes exist.</summary>
+    public Action<Runtime, GameHost> InstallScenes { get; set; }
+
+    public DesktopOptions Options => _options;
+
+    /// <summary>Steering of the current frame (keys, gamepad, pointer drag), for scenes that want it.</summary>
+    public SteeringInput Steering => _steering;
+
+    public RenderStats LastFrameStats { get; private set; }
+
+    /// <summary>Lets later parts of the game add command-line options before parsing.</summary>
+    public static event Action<CommandLine, DesktopOptions>? ConfigureCommandLine;
+
+    public static int Start(string[] args, Action<GameHost>? configure = null)
+    {
+        var options = new DesktopOptions();
+        var cl = options.CreateCommandLine();
+        ConfigureCommandLine?.Invoke(cl, options);
+        try { cl.Parse(args); }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"crawlsim: {e.Message}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(cl.HelpText("usage: crawlsim [options]"));
+            return 0;
+        }
+        var host = new GameHost(options);
+        configure?.Invoke(host);
+        return host.Run();
+    }
+
+    public int Run()
+    {
+        if (_options.DataDir != null) DataFolder.Path = _options.DataDir;
+        try { Log.OpenFile(DataFolder.File("crawlsim.log")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"crawlsim: cannot write the log in '{DataFolder.Path}': {e.Message}");
+        }
+        GameRandom.Seed(_options.Seed ?? Environment.TickCount);
+        try
+        {
+            return _options.Headless ? RunHeadless() : RunWindowed();
+        }
+        finally { Log.CloseFile(); }
+    }
+
+    private int RunHeadless()
+    {
+        using var runtime = new Runtime(headless: true);
+        InstallScenes(runtime, this);
+        var stats = new FrameStats();
+        int frames = _options.FrameLimit ?? DesktopOptions.DefaultHeadlessFrames;
+        stats.Start();
+        for (int i = 0; i < frames; i++)
+        {
+            runtime.Step();
+            stats.Frame(0);
+        }
+        stats.SimulatedSeconds = runtime.FrameTime;
+        if (_options.Stats) Console.Out.WriteLine(stats.ToJson());
+        return 0;
+    }
+
+    /// <summary>Why no window can open here, or null when a display is named.</summary>
+    public static string? MissingDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return x || wayland ? null : "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (use --headless, or run under xvfb-run)";
+    }
+
+    private int RunWindowed()
+    {
+        var missing = MissingDisplayReason();
+        if (missing != null)
+        {
+            Console.Error.WriteLine($"crawlsim: {missing}");
+            return NoDisplayExitCode;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (_options.MaxFps > 0) flags |= ConfigFlags.VSyncHint;
+        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "Crawlsim");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("crawlsim: the window could not be opened (no usable display or OpenGL 3.3)");
+            return NoDisplayExitCode;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+            Raylib.SetWindowMinSize(320, 200);
+            Raylib.SetTargetFPS(_options.MaxFps);
+            if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            return WindowLoop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int WindowLoop()
+    {
+        using var runtime = new Runtime(headless: false);
+        using var renderer = new WorldRenderer();
+        renderer.Load();
+        // UI LAYER CALL SITE (load): the UI engineer's UiRenderer (src/Desktop/Ui) loads its font and
+        // sprites here, and its sprite registry feeds world billboards:
+        //   _ui.Load(); renderer.SpriteLookup = _ui.Sprites.TryGetTexture;
+        InstallScenes(runtime, this);
+
+        var input = new DesktopInput();
+        var stats = new FrameStats();
+        int? limit = _options.FrameLimit;
+        bool fixedStep = _options.ScreenshotPath != null;
+        bool focused = true;
+        stats.Start();
+        while (!Raylib.WindowShouldClose())
+        {
+            input.Poll();
+            if (input.FullscreenPressed) Raylib.ToggleBorderlessWindowed();
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                runtime.SendAppPause(!focused);
+            }
+            _steering.Update(input.Axes, input.MousePosition, input.PrimaryDown);
+            // INPUT CALL SITE: once the engine's InputState lands, the same readings go to runtime.Input here
+            // (touch 0 from the left button, keys, gamepad, text), and the UI layer gets its pointer hook.
+
+            double dt = fixedStep ? Runtime.HeadlessFrameSeconds : Raylib.GetFrameTime();
+            runtime.Tick(dt);
+
+            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+            var frame = new RenderStats();
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime, width, height, ref frame);
+            // UI LAYER CALL SITE (draw): the UI engineer's UiRenderer draws the canvas over the world here:
+            //   _ui.Draw(runtime);
+            bool last = limit.HasValue && stats.Frames + 1 >= limit.Value;
+            if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath))
+            {
+                Raylib.EndDrawing();
+                return 1;
+            }
+            Raylib.EndDrawing();
+            LastFrameStats = frame;
+            RenderWorld.Of(runtime).LastFrame = frame;
+            stats.Frame(frame.DrawCalls, frame.Instances, frame.Triangles);
+            if (stats.Frames == 1 && _options.ReportFirstFrame)
+            {
+                double s = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_s = {s:0.###}"));
+            }
+            if (last) break;
+        }
+        stats.SimulatedSeconds = runtime.FrameTime;
+        if (_options.Stats) Console.Out.WriteLine(stats.ToJson());
+        return 0;
+    }
+
+    /// <summary>Writes the back buffer (world and UI) as a PNG; call before EndDrawing.</summary>
+    private static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"crawlsim: cannot create the folder of screenshot '{path}': {e.Message}");
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok) Console.Error.WriteLine($"crawlsim: could not write screenshot '{path}'");
+        else Log.Info($"screenshot saved to {full}");
+        return ok;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Crawlsim.Engine;
+using Raylib_cs;
+
+namespace Crawlsim.Desktop.Rendering;
+
+/// <summary>
+/// Instances of one mesh drawn with one shader in a single <c>DrawMeshInstanced</c> call. Each
+/// instance's colour rides in the bottom row of its matrix, which an affine transform leaves free
+/// (the shaders read it and put (0, 0, 0, 1) back). Storage grows, never shrinks: steady frames allocate nothing.
+/// </summary>
+internal sealed class InstanceBatch
+{
+    private Matrix4x4[] _transforms = new Matrix4x4[64];
+
+    public InstanceBatch(Mesh mesh, int triangles)
+    {
+        Mesh = mesh;
+        Triangles = triangles;
+    }
+
+    public Mesh Mesh { get; }
+    public int Triangles { get; }
+    public int Count { get; private set; }
+
+    public void Clear() => Count = 0;
+
+    /// <summary>Adds an instance from a row-vector (System.Numerics) world matrix; <paramref name="extra"/> is the shader's fourth colour value.</summary>
+    public void Add(in Matrix4x4 world, float r, float g, float b, float extra)
+    {
+        if (Count == _transforms.Length) Array.Resize(ref _transforms, _transforms.Length * 2);
+        // raylib wants the column-vector form: the transpose of System.Numerics' row-vector matrix.
+        var t = Matrix4x4.Transpose(world);
+        t.M41 = r; t.M42 = g; t.M43 = b; t.M44 = extra;
+        _transforms[Count++] = t;
+    }
+
+    public void Add(in Matrix4x4 world, Color4 c, float extra) => Add(world, c.R, c.G, c.B, extra);
+
+    /// <summary>Draws the instances (if any) and returns the draw calls issued.</summary>
+    public int Draw(Raylib_cs.Material material, ref RenderStats stats)
+    {
+        if (Count == 0) return 0;
+        Raylib.DrawMeshInstanced(Mesh, material, _transforms, Count);
+        stats.DrawCalls++;
+        stats.Instances += Count;
+        stats.Triangles += (long)Triangles * Count;
+        return 1;
+    }
+}

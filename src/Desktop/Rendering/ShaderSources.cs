@@ -1,0 +1,185 @@
+namespace Crawlsim.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 sources. Instanced shaders read the per-instance colour from the bottom row of the
+/// instance matrix (free in an affine transform; <see cref="InstanceBatch"/> packs it) and restore that row.
+/// </summary>
+internal static class ShaderSources
+{
+    private const string Unpack = @"
+    mat4 m = instanceTransform;
+    vec4 packedColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+";
+
+    public const string LitInstancedVertex = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in mat4 instanceTransform;
+uniform mat4 mvp;
+out vec3 fragWorld;
+out vec3 fragNormal;
+out vec4 fragColor;
+void main()
+{" + Unpack + @"
+    vec4 wp = m * vec4(vertexPosition, 1.0);
+    // Inverse-transpose of scale x rotation without inverting: divide by the squared axis scales.
+    vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
+    fragNormal = mat3(m) * (vertexNormal / max(s2, vec3(1e-8)));
+    fragWorld = wp.xyz;
+    fragColor = packedColor;
+    gl_Position = mvp * wp;
+}";
+
+    public const string TerrainVertex = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec3 fragWorld;
+out vec3 fragNormal;
+out vec4 fragColor;
+void main()
+{
+    fragWorld = vertexPosition;
+    fragNormal = vertexNormal;
+    fragColor = vec4(vertexColor.rgb, 0.0);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    private const string Lighting = @"
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambientColor;
+uniform vec3 fogColor;
+uniform float fogDensity;
+uniform vec3 viewPos;
+// Lambert light with a sky/ground ambient, a faint highlight and rim, then fog; emissive mixes towards the bare colour.
+vec3 shade(vec3 base, float emissive, vec3 n, vec3 world)
+{
+    vec3 l = -normalize(lightDir);
+    vec3 v = normalize(viewPos - world);
+    float nl = dot(n, l);
+    float diffuse = max(nl, 0.0);
+    float wrap = max(nl * 0.5 + 0.5, 0.0);
+    vec3 ambient = ambientColor * mix(0.62, 1.08, n.y * 0.5 + 0.5);
+    vec3 h = normalize(l + v);
+    float spec = pow(max(dot(n, h), 0.0), 28.0) * 0.18 * diffuse;
+    float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.10;
+    vec3 lit = base * (ambient + lightColor * (diffuse * 0.85 + wrap * 0.15)) + lightColor * spec + vec3(rim);
+    lit = mix(lit, base, clamp(emissive, 0.0, 1.0));
+    float fd = fogDensity * length(viewPos - world);
+    float fog = clamp(exp(-fd * fd), 0.0, 1.0);
+    return mix(fogColor, lit, fog);
+}
+";
+
+    public const string LitFragment = @"#version 330
+in vec3 fragWorld;
+in vec3 fragNormal;
+in vec4 fragColor;
+out vec4 finalColor;
+" + Lighting + @"
+void main()
+{
+    finalColor = vec4(shade(fragColor.rgb, fragColor.a, normalize(fragNormal), fragWorld), 1.0);
+}";
+
+    /// <summary>
+    /// Small spheres as camera-facing quads shaded as balls: four vertices instead of dozens, which is
+    /// what keeps a big swarm fast on a software rasteriser.
+    /// </summary>
+    public const string SphereImpostorVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragCorner;
+out vec3 fragWorld;
+out vec4 fragColor;
+void main()
+{
+    fragCorner = vertexTexCoord;
+    fragWorld = vertexPosition;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    /// <summary>Quads already in world space (see QuadBuffer), for the unlit fragment shader.</summary>
+    public const string FlatQuadVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec3 fragWorld;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+void main()
+{
+    fragWorld = vertexPosition;
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    public const string SphereImpostorFragment = @"#version 330
+in vec2 fragCorner;
+in vec3 fragWorld;
+in vec4 fragColor;
+uniform vec3 camRight;
+uniform vec3 camUp;
+uniform vec3 camForward;
+out vec4 finalColor;
+" + Lighting + @"
+void main()
+{
+    float d2 = dot(fragCorner, fragCorner);
+    if (d2 > 1.0) discard;
+    vec3 n = camRight * fragCorner.x + camUp * fragCorner.y - camForward * sqrt(1.0 - d2);
+    finalColor = vec4(shade(fragColor.rgb, fragColor.a, n, fragWorld), 1.0);
+}";
+
+    public const string FlatInstancedVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+in mat4 instanceTransform;
+uniform mat4 mvp;
+out vec3 fragWorld;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+void main()
+{" + Unpack + @"
+    vec4 wp = m * vec4(vertexPosition, 1.0);
+    fragWorld = wp.xyz;
+    fragTexCoord = vertexTexCoord;
+    fragColor = packedColor * vertexColor;
+    gl_Position = mvp * wp;
+}";
+
+    /// <summary>Unlit, translucent, textured (white by default), fogged.</summary>
+    public const string FlatFragment = @"#version 330
+in vec3 fragWorld;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec3 fogColor;
+uniform float fogDensity;
+uniform vec3 viewPos;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * fragColor;
+#ifdef SOFT
+    // Round and soft-edged from a plain quad: blob shadows and particles.
+    float r = length(fragTexCoord * 2.0 - 1.0);
+    c.a *= 1.0 - smoothstep(0.35, 1.0, r);
+#endif
+    if (c.a < 0.004) discard;
+    float fd = fogDensity * length(viewPos - fragWorld);
+    float fog = clamp(exp(-fd * fd), 0.0, 1.0);
+    finalColor = vec4(mix(fogColor, c.rgb, fog), c.a);
+}";
+
+    public static string Soft(string fragment) => fragment.Replace("#version 330\n", "#version 330\n#define SOFT\n");
+}
