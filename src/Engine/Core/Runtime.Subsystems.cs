@@ -1,3 +1,5 @@
+using Crawlsim.Engine.UI;
+
 namespace Crawlsim.Engine;
 
 public sealed partial class Runtime
@@ -11,6 +13,9 @@ public sealed partial class Runtime
     /// <summary>Where sound sources play; silent (keeping time) until the desktop installs its audio backend.</summary>
     public ISoundBackend Sound { get => field ??= new SilentSoundBackend(this); set; }
 
+    /// <summary>Canvases, focus, pointer routing input and sprites of the user interface.</summary>
+    public UiSystem Ui { get; private set; } = null!;
+
     /// <summary>The camera the world is drawn from.</summary>
     public CameraView? MainCamera { get; set; }
 
@@ -18,6 +23,7 @@ public sealed partial class Runtime
     {
         Physics = new PhysicsWorld(this);
         Input = new InputState(this);
+        Ui = new UiSystem(this);
     }
 
     partial void PhysicsStepContacts() => Physics.Step();
