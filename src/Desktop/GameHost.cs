@@ -119,6 +119,7 @@ public sealed class GameHost
         Raylib.InitWindow(_options.Width, _options.Height, "Crawlsim");
         if (!Raylib.IsWindowReady())
         {
+            // Nothing was opened, so nothing is closed: raylib must not touch a window it never made.
             Console.Error.WriteLine("crawlsim: the window could not be opened (no usable display or OpenGL 3.3)");
             return NoDisplayExitCode;
         }

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Crawlsim.Desktop.Tests;
+
+/// <summary>
+/// A display for the window tests: the one named by DISPLAY, or else a private Xvfb started once
+/// for this test run (so a plain `dotnet test` works on a machine without a desktop).
+/// </summary>
+internal static class TestDisplay
+{
+    private static readonly object Gate = new();
+    private static string? _display;
+    private static Process? _xvfb;
+    private static bool _tried;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    public static string? XvfbPath()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
+        {
+            var p = Path.Combine(dir, "Xvfb");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Why no display can be had, or null when one can.</summary>
+    public static string? Unavailable()
+    {
+        if (!OperatingSystem.IsLinux()) return "window tests run on Linux only";
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        return XvfbPath() == null ? "no display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)" : null;
+    }
+
+    /// <summary>The display name to use (starting Xvfb if needed); sets DISPLAY for this process.</summary>
+    public static string Get()
+    {
+        lock (Gate)
+        {
+            if (_display != null) return _display;
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(existing)) return _display = existing;
+            if (_tried) throw new InvalidOperationException("Xvfb could not be started");
+            _tried = true;
+            var xvfb = XvfbPath() ?? throw new InvalidOperationException("Xvfb is not installed");
+            for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+                var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+                {
+                    RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+                };
+                var p = Process.Start(psi)!;
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+                if (p.HasExited) continue; // lost a race for that number
+                _xvfb = p;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb.Kill(); } catch (InvalidOperationException) { } };
+                _display = $":{n}";
+                // Native code (GLFW) reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
+                Environment.SetEnvironmentVariable("DISPLAY", _display);
+                setenv("DISPLAY", _display, 1);
+                return _display;
+            }
+            throw new InvalidOperationException("no free X display number for Xvfb");
+        }
+    }
+}
+
+/// <summary>A test that needs a window; skipped, with the reason, where no display can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        var why = TestDisplay.Unavailable();
+        if (why != null) Skip = why;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Crawlsim.Engine;
+using Raylib_cs;
+
+namespace Crawlsim.Desktop.Tests;
+
+/// <summary>Tests that open a real window (on DISPLAY, or a private Xvfb). Few and short.</summary>
+public class WindowTests
+{
+    private static void BuildAxisScene(Runtime rt)
+    {
+        var cam = new SceneObject("Camera").AddComponent<CameraView>();
+        rt.MainCamera = cam; // at the origin, looking along +Z
+        var light = new SceneObject("Light").AddComponent<SceneLighting>();
+        light.FogDensity = 0f;
+        var red = new SceneObject("Right");
+        red.Transform.Position = new Vector3(3f, 0f, 10f);
+        red.AddComponent<ShapeRenderer>().Set(MeshKind.Box, new Crawlsim.Engine.Material("Red", new Color4(1f, 0f, 0f), emissive: 1f), new Vector3(1.5f));
+        var green = new SceneObject("Up");
+        green.Transform.Position = new Vector3(0f, 2.5f, 10f);
+        green.AddComponent<ShapeRenderer>().Set(MeshKind.Sphere, new Crawlsim.Engine.Material("Green", new Color4(0f, 1f, 0f), emissive: 1f), new Vector3(1.2f));
+    }
+
+    /// <summary>Mean pixel position of the pixels close to a pure colour.</summary>
+    private static unsafe (Vector2 mean, int count) Find(string png, Func<Color, bool> match)
+    {
+        var img = Raylib.LoadImage(png);
+        Assert.True(img.Width > 0, $"could not read {png}");
+        var colors = Raylib.LoadImageColors(img);
+        var sum = Vector2.Zero;
+        int n = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+                if (match(colors[y * img.Width + x])) { sum += new Vector2(x, y); n++; }
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(img);
+        return (n > 0 ? sum / n : new Vector2(float.NaN), n);
+    }
+
+    [WindowFact]
+    public void Object_at_plus_X_is_drawn_right_of_centre_for_a_camera_looking_along_plus_Z()
+    {
+        TestDisplay.Get();
+        var dir = CrawlsimProcess.TempDir();
+        var shot = Path.Combine(dir, "axes.png");
+        var options = DesktopOptions.Parse("--windowed", "640x360", "--screenshot", shot, "--frames", "3", "--data-dir", dir, "--no-msaa");
+        var host = new GameHost(options)
+        {
+            InstallScenes = (rt, _) =>
+            {
+                SceneDirectory.Register("AxisCheck", BuildAxisScene);
+                rt.Scenes.LoadNow("AxisCheck");
+            },
+        };
+        Assert.Equal(0, host.Run());
+        Assert.True(File.Exists(shot));
+        var (red, redCount) = Find(shot, c => c.R > 200 && c.G < 60 && c.B < 60);
+        var (green, greenCount) = Find(shot, c => c.G > 200 && c.R < 60 && c.B < 60);
+        Assert.True(redCount > 100, $"the box at +X was not drawn ({redCount} red pixels)");
+        Assert.True(red.X > 320f + 40f, $"the box at +X is drawn at x = {red.X} of 640, not right of centre");
+        Assert.InRange(red.Y, 160f, 200f);
+        Assert.True(greenCount > 100, $"the sphere at +Y was not drawn ({greenCount} green pixels)");
+        Assert.True(green.Y < 180f - 30f, $"the sphere at +Y is drawn at y = {green.Y} of 360, not above centre");
+        Assert.InRange(green.X, 310f, 330f);
+        Assert.True(host.LastFrameStats.DrawCalls is > 0 and <= 8, host.LastFrameStats.ToString());
+    }
+
+    [WindowFact]
+    public void Demo_screenshot_run_writes_the_picture_and_a_stats_line()
+    {
+        var display = TestDisplay.Get();
+        var dir = CrawlsimProcess.TempDir();
+        var shot = Path.Combine(dir, "demo.png");
+        var r = CrawlsimProcess.Run(display, "--screenshot", shot, "--frames", "20", "--stats", "--seed", "3", "--data-dir", dir, "--windowed", "640x360");
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot is missing or empty");
+        var s = r.Stats();
+        Assert.Equal(20, s.GetProperty("frames").GetInt32());
+        Assert.Equal(20 / 60.0, s.GetProperty("simulated_seconds").GetDouble(), 2);
+        int max = s.GetProperty("draw_calls_max").GetInt32();
+        Assert.InRange(max, 5, 64);
+        Assert.InRange(s.GetProperty("draw_calls_avg").GetDouble(), 1, max);
+    }
+}
