@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Crawlsim.Bench;
+
+/// <summary>
+/// Draws 1,000 six-segment insects at 1280 x 720 in the real executable (run it under xvfb-run for
+/// the software renderer) and measures draw calls and frame rate; then times a fresh process from
+/// its start to its first drawn frame.
+/// </summary>
+public sealed class RenderBench : IBenchmark
+{
+    public string Name => "render";
+    public string Description => "1,000 insects on screen: draw calls, frames per second; start-up to first frame (needs a display)";
+
+    public int Run(string[] args)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("render: no display; run it as: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench -- render");
+            return 1;
+        }
+        var data = Path.Combine(Path.GetTempPath(), "crawlsim-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        try
+        {
+            // Warm the disk cache so the start-up figure measures the game, not the first read of its files.
+            Crawlsim("--frames", "1", "--data-dir", data);
+            var swarm = Crawlsim("--demo-insects", "1000", "--frames", "300", "--max-fps", "0", "--stats", "--windowed", "1280x720", "--seed", "1", "--data-dir", data);
+            var line = swarm.Split('\n').Select(l => l.Trim()).Last(l => l.StartsWith('{'));
+            var s = JsonDocument.Parse(line).RootElement;
+            double frames = s.GetProperty("frames").GetDouble();
+            double wall = s.GetProperty("wall_seconds").GetDouble();
+            Figures.Print("render.draw_calls.1000", s.GetProperty("draw_calls_max").GetDouble());
+            Figures.Print("render.fps.1000", frames / wall);
+            Figures.Print("render.instances.1000", s.GetProperty("instances").GetDouble());
+
+            double best = double.MaxValue;
+            for (int i = 0; i < 3; i++)
+            {
+                var first = Crawlsim("--frames", "1", "--first-frame-time", "--data-dir", data);
+                var f = first.Split('\n').Select(l => l.Trim()).Last(l => l.StartsWith("first_frame_s = ", StringComparison.Ordinal));
+                best = Math.Min(best, double.Parse(f["first_frame_s = ".Length..], CultureInfo.InvariantCulture));
+            }
+            Figures.Print("startup.first_frame_s", best);
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    private static string Crawlsim(params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Crawlsim.Desktop.exe" : "Crawlsim.Desktop");
+        var psi = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet", Path.Combine(AppContext.BaseDirectory, "Crawlsim.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"crawlsim {string.Join(' ', args)} exited with {p.ExitCode}: {err.Result}");
+        return output;
+    }
+}
