@@ -155,7 +155,7 @@ public sealed class GameHost
         stats.Start();
         while (!Raylib.WindowShouldClose())
         {
-            input.Poll();
+            input.Poll(runtime.Input);
             if (input.FullscreenPressed) Raylib.ToggleBorderlessWindowed();
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
@@ -164,8 +164,7 @@ public sealed class GameHost
                 runtime.SendAppPause(!focused);
             }
             _steering.Update(input.Axes, input.MousePosition, input.PrimaryDown);
-            // INPUT CALL SITE: once the engine's InputState lands, the same readings go to runtime.Input here
-            // (touch 0 from the left button, keys, gamepad, text), and the UI layer gets its pointer hook.
+            // UI LAYER CALL SITE (input): the UI layer reads pointers from runtime.Input and sets its UiHitTest there.
 
             double dt = fixedStep ? Runtime.HeadlessFrameSeconds : Raylib.GetFrameTime();
             runtime.Tick(dt);
