@@ -132,12 +132,6 @@ public sealed class SDKRateUsTests
         Assert.False(rate.isNotchScreen());
     }
 
-    public sealed class Opener : IUrlOpener
-    {
-        public readonly List<string> Opened = new();
-        public void Open(string url) => Opened.Add(url);
-    }
-
     [Theory]
     [InlineData("market://details?id=com.tarnik.crawlsim.qvx", "https://store.example/details?id=com.tarnik.crawlsim.qvx")]
     [InlineData("market://details?id=com.x&y=z", null)]
@@ -149,9 +143,11 @@ public sealed class SDKRateUsTests
     public void Store_links_become_the_store_web_page_only_for_valid_package_names(string link, string? expected)
     {
         Assert.Equal(expected, DesktopPlatformBridge.StoreWebPage(link, "https://store.example/details?id={id}"));
-        var opener = new Opener();
+        using var rt = new Runtime();
+        var opener = new RecordingUrlOpener();
+        AppInfo.UrlOpener = opener;
         using var log = Log.Capture();
-        new DesktopPlatformBridge(opener, "https://store.example/details?id={id}").StartViewActivity(link);
+        new DesktopPlatformBridge("https://store.example/details?id={id}").StartViewActivity(link);
         Assert.Equal(expected == null ? Array.Empty<string>() : new[] { expected }, opener.Opened);
         if (expected == null) Assert.Contains(log.Texts(LogLevel.Warning), l => l.Contains("cannot open"));
     }
@@ -159,10 +155,13 @@ public sealed class SDKRateUsTests
     [Fact]
     public void The_desktop_bridge_knows_no_installed_package_and_uses_the_shipped_pattern()
     {
-        var opener = new Opener();
-        var bridge = new DesktopPlatformBridge(opener, SDKSettings.Shipped.StoreWebPage);
+        using var rt = new Runtime();
+        var opener = new RecordingUrlOpener();
+        AppInfo.UrlOpener = opener;
+        var bridge = new DesktopPlatformBridge(SDKSettings.Shipped.StoreWebPage);
         Assert.Empty(bridge.GetInstalledPackages());
         bridge.StartViewActivity("market://details?id=com.tarnik.crawlsim.qvx");
+        bridge.OpenUrl("fb://page/100000000000001");
         var url = Assert.Single(opener.Opened);
         Assert.StartsWith("https://", url);
         Assert.EndsWith("com.tarnik.crawlsim.qvx", url);

@@ -47,8 +47,9 @@ public sealed class SdkWorld : IDisposable
             Analytics = Analytics,
             Bridge = Bridge,
             Clock = Clock,
-            ScreenSize = screen ?? (1280, 720),
         };
+        var (w, h) = screen ?? (1280, 720);
+        Rt.Ui.SetScreenSize(w, h);
         SdkPlatform.Use(Rt, Platform);
         UFThreadLoom.ClearQueues();
         Log = Engine.Log.Capture();

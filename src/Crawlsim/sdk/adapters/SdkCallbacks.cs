@@ -35,6 +35,6 @@ internal static class SdkCallbacks
     public static string Flag(bool b) => b ? "True" : "False";
 
     /// <summary>Horizontal when the screen is wider than high.</summary>
-    public static AdOrientation Orientation(SdkPlatform platform) =>
-        platform.ScreenSize.Width > platform.ScreenSize.Height ? AdOrientation.Horizontal : AdOrientation.Vertical;
+    public static AdOrientation Orientation(Runtime runtime) =>
+        runtime.Ui.ScreenSize.X > runtime.Ui.ScreenSize.Y ? AdOrientation.Horizontal : AdOrientation.Vertical;
 }

@@ -58,7 +58,7 @@ public sealed class TouTiaoAdsBannerSDKManager : Component, IBannerAdsManager, I
         var slot = new AdSlot
         {
             CodeId = SDKData.TTADS_ANDROID_BANNER_KEY,
-            ExpressViewWidth = Platform.ScreenSize.Width,
+            ExpressViewWidth = Runtime.Ui.ScreenSize.X,
             ExpressViewHeight = 100,
             SupportDeepLink = true,
             ImageAcceptedWidth = 1080,

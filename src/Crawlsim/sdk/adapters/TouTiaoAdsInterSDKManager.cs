@@ -44,7 +44,7 @@ public sealed class TouTiaoAdsInterSDKManager : Component, IInterAdsManager, IFu
             SupportDeepLink = true,
             ImageAcceptedWidth = 1080,
             ImageAcceptedHeight = 1920,
-            Orientation = SdkCallbacks.Orientation(Platform),
+            Orientation = SdkCallbacks.Orientation(Runtime),
         };
         adNative.LoadFullScreenVideoAd(slot, this);
     }

@@ -42,7 +42,7 @@ public sealed class TouTiaoAdsVideoSDKManager : Component, IVideoAdsManager, IRe
             ImageAcceptedHeight = 1920,
             UserId = "apvp741",
             MediaExtra = "media_extra",
-            Orientation = SdkCallbacks.Orientation(Platform),
+            Orientation = SdkCallbacks.Orientation(Runtime),
         };
         adNative.LoadRewardVideoAd(slot, this);
     }

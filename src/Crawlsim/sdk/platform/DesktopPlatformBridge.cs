@@ -5,19 +5,17 @@ namespace Crawlsim;
 /// <summary>
 /// The platform bridge on the desktop: store links ("market://details?id=…") open the store's web
 /// page through the URL pattern of the SDK settings; no package counts as installed; web addresses
-/// open in the default browser.
+/// open through the engine's <see cref="AppInfo.OpenUrl"/> (the default browser; only http and https).
 /// </summary>
 public sealed class DesktopPlatformBridge : IPlatformBridge
 {
     public const string MarketPrefix = "market://details?id=";
 
-    private readonly IUrlOpener _opener;
     private readonly string _storePagePattern;
 
     /// <param name="storePagePattern">Web address of a store page with "{id}" where the package name goes.</param>
-    public DesktopPlatformBridge(IUrlOpener opener, string storePagePattern)
+    public DesktopPlatformBridge(string storePagePattern)
     {
-        _opener = opener;
         _storePagePattern = storePagePattern ?? "";
     }
 
@@ -33,12 +31,12 @@ public sealed class DesktopPlatformBridge : IPlatformBridge
             Log.Warning($"cannot open '{uri}' on the desktop: only store links of the form {MarketPrefix}<package> are known");
             return;
         }
-        _opener.Open(web);
+        AppInfo.OpenUrl(web);
     }
 
     public IReadOnlyList<string> GetInstalledPackages() => Array.Empty<string>();
 
-    public void OpenUrl(string url) => _opener.Open(url);
+    public void OpenUrl(string url) => AppInfo.OpenUrl(url);
 
     /// <summary>
     /// The web page for a store link, or null when the link is not one or names no valid package.

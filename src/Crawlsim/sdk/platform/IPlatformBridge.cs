@@ -21,9 +21,3 @@ public interface IPlatformBridge
     /// <summary>The engine's open-link call: a web address or an app link.</summary>
     void OpenUrl(string url);
 }
-
-/// <summary>Opens a link in the system's default handler (the browser for web addresses).</summary>
-public interface IUrlOpener
-{
-    void Open(string url);
-}

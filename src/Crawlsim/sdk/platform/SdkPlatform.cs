@@ -5,7 +5,7 @@ namespace Crawlsim;
 
 /// <summary>
 /// The platform facilities behind the SDK layer, one set per runtime: the ad network, the engine's
-/// ad service, the analytics service, the platform bridge, the wall clock and the screen size.
+/// ad service, the analytics service, the platform bridge and the wall clock.
 /// A windowed runtime gets the desktop set (simulated ads drawn as an overlay, analytics in
 /// "analytics.db", store links in the browser); a headless one gets the scripted set (ads decided
 /// at once, analytics kept in memory, links opened nowhere). Tests install their own with <see cref="Use"/>.
@@ -20,9 +20,6 @@ public sealed class SdkPlatform
     public required IAnalyticsService Analytics { get; init; }
     public required IPlatformBridge Bridge { get; init; }
     public ISdkClock Clock { get; init; } = new SystemSdkClock();
-
-    /// <summary>Screen size in pixels (the host sets it when the window changes).</summary>
-    public (int Width, int Height) ScreenSize { get; set; } = (1280, 720);
 
     /// <summary>The set of the current runtime, made on first use.</summary>
     public static SdkPlatform Current => For(Runtime.Current ?? throw new InvalidOperationException("no runtime on this thread"));
@@ -56,17 +53,17 @@ public sealed class SdkPlatform
     }
 
     /// <summary>The desktop set: simulated ads on the given presenter, analytics in the data folder.</summary>
-    public static SdkPlatform CreateDesktop(Runtime runtime, IAdPresenter? presenter = null, IUrlOpener? opener = null)
+    public static SdkPlatform CreateDesktop(Runtime runtime, IAdPresenter? presenter = null)
     {
         var settings = SDKSettings.Current;
-        presenter ??= new ScriptedAdPresenter();
+        presenter ??= DesktopAdPresenter.Create();
         return new SdkPlatform
         {
             Presenter = presenter,
             AdNetwork = new SimulatedAdNetwork(runtime, presenter, CopyOf(settings.SimulatedAds)),
             EngineAds = new SimulatedEngineAdService(runtime, presenter, CopyOf(settings.SimulatedAds)),
             Analytics = new LocalAnalyticsService(DataFolder.File(LocalAnalyticsService.FileName)),
-            Bridge = new DesktopPlatformBridge(opener ?? new SystemUrlOpener(), settings.StoreWebPage),
+            Bridge = new DesktopPlatformBridge(settings.StoreWebPage),
         };
     }
 
