@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     public bool Stats { get; set; }
     public bool Help { get; set; }
+    /// <summary>Print the analytics recorded in the data folder and exit.</summary>
+    public bool AnalyticsReport { get; set; }
     /// <summary>Frame cap; 0 leaves frames unlimited (and vsync off), for measuring.</summary>
     public int MaxFps { get; set; } = 60;
     public bool Msaa { get; set; } = true;
@@ -60,6 +62,7 @@ public sealed class DesktopOptions
         cl.Flag("--no-msaa", "no multisampling", () => Msaa = false);
         cl.Flag("--first-frame-time", "print the seconds from process start to the first drawn frame", () => ReportFirstFrame = true);
         cl.Value("--demo-insects", "N", "insects in the demo swarm (default 24)", v => DemoInsects = ParseInt("--demo-insects", v, 1));
+        cl.Flag("--analytics-report", "print the recorded analytics (counts per event, level funnel) and exit", () => AnalyticsReport = true);
         cl.Flag("--help", "list the options", () => Help = true);
         return cl;
     }

@@ -55,6 +55,11 @@ public sealed class GameHost
             Console.Out.Write(cl.HelpText("usage: crawlsim [options]"));
             return 0;
         }
+        if (options.AnalyticsReport)
+        {
+            if (options.DataDir != null) DataFolder.Path = options.DataDir;
+            return Crawlsim.AnalyticsReport.Print(DataFolder.File(LocalAnalyticsService.FileName), Console.Out);
+        }
         var host = new GameHost(options);
         configure?.Invoke(host);
         return host.Run();
