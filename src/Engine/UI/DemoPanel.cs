@@ -27,7 +27,7 @@ public sealed class DemoPanel
     {
         var d = new DemoPanel();
         d.Panel = UiBuild.Image(canvas, "DemoPanel", "panel", raycastTarget: true);
-        d.Panel.Rect.Place(UiAnchor.TopLeft, new Vector2(24f, 24f), new Vector2(400f, 330f));
+        d.Panel.Rect.Place(UiAnchor.TopLeft, new Vector2(24f, 24f), new Vector2(400f, 372f));
         var p = d.Panel.Object;
 
         d.Title = UiBuild.Text(p, "Title", "Crawlsim", 40f, new UiColor(255, 140, 30), bold: true);
@@ -45,13 +45,13 @@ public sealed class DemoPanel
             d.Message.Text = name.Length == 0 ? "Drag anywhere to steer the swarm." : $"Go, {name}!");
 
         d.SwitchLabel = UiBuild.Text(p, "SwitchLabel", "Sound", 24f, new UiColor(70, 76, 92), bold: true, align: UiTextAlign.Left);
-        d.SwitchLabel.Rect.Place(UiAnchor.TopLeft, new Vector2(28f, 214f), new Vector2(200f, 44f));
+        d.SwitchLabel.Rect.Place(UiAnchor.TopLeft, new Vector2(30f, 216f), new Vector2(200f, 44f));
         d.Switch = UiBuild.Toggle(p, "Switch", isOn: true);
-        d.Switch.Rect.Place(UiAnchor.TopRight, new Vector2(-28f, 210f), new Vector2(92f, 50f));
+        d.Switch.Rect.Place(UiAnchor.TopRight, new Vector2(-30f, 213f), new Vector2(92f, 50f));
         d.Switch.OnValueChanged.Add(on => d.SwitchLabel.Text = on ? "Sound" : "Sound off");
 
         d.Button = UiBuild.Button(p, "Button", "Press me", "button_orange", fontSize: 28f);
-        d.Button.GetRect().Place(UiAnchor.Bottom, new Vector2(0f, -18f), new Vector2(240f, 66f));
+        d.Button.GetRect().Place(UiAnchor.Bottom, new Vector2(0f, -24f), new Vector2(240f, 70f));
         d.Button.OnClick.Add(() =>
         {
             d._presses++;

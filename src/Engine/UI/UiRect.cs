@@ -138,6 +138,13 @@ public sealed class UiRect : Component
     internal Matrix3x2 ToScreenCached => _toScreen;
     internal Vector2 LayoutSizeCached => _layoutSize;
 
+    /// <summary><see cref="LocalToScreen"/> as of the last layout pass (for drawing right after one).</summary>
+    public Matrix3x2 LastLocalToScreen => _toScreen;
+    /// <summary><see cref="LayoutSize"/> as of the last layout pass.</summary>
+    public Vector2 LastLayoutSize => _layoutSize;
+    /// <summary><see cref="ScreenRect"/> as of the last layout pass.</summary>
+    public UiRectF LastScreenRect => BoundsCached();
+
     internal void SetRootLayout(Vector2 size, float scale)
     {
         _layoutSize = size;

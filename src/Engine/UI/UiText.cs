@@ -72,8 +72,14 @@ public sealed class UiText : UiGraphic
     /// <summary>Font size after shrinking.</summary>
     public float LaidOutFontSize { get { UpdateLayout(Rect.LayoutSize); return _laidSize; } }
 
-    internal List<UiTextLine> LinesCached => _lines;
-    internal float LaidOutSizeCached => _laidSize;
+    /// <summary>Number of lines of the last layout (see <see cref="UpdateLayout"/>).</summary>
+    public int LineCount => _lines.Count;
+    /// <summary>A line of the last layout.</summary>
+    public UiTextLine GetLine(int index) => _lines[index];
+    /// <summary>Font size of the last layout.</summary>
+    public float LastFontSize => _laidSize;
+    /// <summary>Top-left of a line of the last layout, for a rectangle of <paramref name="rectSize"/>.</summary>
+    public Vector2 LastLineOrigin(int line, Vector2 rectSize) => LineOriginCached(line, rectSize);
 
     /// <summary>Lays the text out for a rectangle size unless nothing changed since the last time.</summary>
     public void UpdateLayout(Vector2 rectSize)
