@@ -1,0 +1,12 @@
+using System.Numerics;
+using Crawlsim.Engine;
+
+namespace Crawlsim;
+
+/// <summary>A picture to draw: a texture, the rectangle of it used (pixels, from the bottom left) and the pivot (0..1).</summary>
+public sealed record TextureSprite(Texture2D Texture, float X, float Y, float Width, float Height, Vector2 Pivot)
+{
+    /// <summary>The whole texture, pivot at its centre.</summary>
+    public static TextureSprite Whole(Texture2D texture) =>
+        new(texture, 0f, 0f, texture.Width, texture.Height, new Vector2(0.5f, 0.5f));
+}
