@@ -38,6 +38,7 @@ public sealed class WebFetch : IPendingOperation
     private volatile bool _done;
     private int _sent;
     private string? _text;
+    private long _status;
 
     private WebFetch(string url, WebFetchKind kind)
     {
@@ -131,8 +132,12 @@ public sealed class WebFetch : IPendingOperation
         }
         catch (HttpRequestException e)
         {
-            Finish(e.HttpRequestError == HttpRequestError.ResponseEnded ? WebFetchResult.DataProcessingError : WebFetchResult.ConnectionError,
-                0, Describe(e), []);
+            Finish(WebFetchResult.ConnectionError, 0, Describe(e), []);
+        }
+        catch (HttpIOException e)
+        {
+            // The headers came, the body broke off (shorter than declared, connection reset).
+            Finish(WebFetchResult.DataProcessingError, _status, "reply body incomplete: " + e.Message, []);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
         {
@@ -150,6 +155,7 @@ public sealed class WebFetch : IPendingOperation
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
         using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct);
         long status = (long)response.StatusCode;
+        _status = status;
         long? declared = response.Content.Headers.ContentLength;
         if (declared > MaxResponseBytes)
         {

@@ -10,7 +10,8 @@ namespace Crawlsim.Tests.Online;
 /// </summary>
 public abstract class OnlineTestBase : IDisposable
 {
-    public const string DeviceId = "0d1e2v3i4c5e6i7d8e9n0t1i2f3i4e5r";
+    /// <summary>New for every test, so the shared reference server sees a new installation.</summary>
+    protected readonly string DeviceId = "device-" + Guid.NewGuid().ToString("N");
     public const string DeviceName = "Test Device";
 
     protected readonly Runtime Rt;

@@ -8,9 +8,9 @@ public sealed class ReferenceServer : IAsyncLifetime
 {
     private readonly ServerTimeFormat _timeFormat;
 
-    public ReferenceServer() : this(ServerTimeFormat.Number) { }
+    public ReferenceServer() { _timeFormat = ServerTimeFormat.Number; }
 
-    public ReferenceServer(ServerTimeFormat timeFormat) { _timeFormat = timeFormat; }
+    internal ReferenceServer(ServerTimeFormat timeFormat) { _timeFormat = timeFormat; }
 
     public ServerHost Host { get; private set; } = null!;
     public string Dir { get; } = Path.Combine(Path.GetTempPath(), "crawlsim-online-server", Guid.NewGuid().ToString("N"));
