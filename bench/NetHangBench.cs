@@ -23,7 +23,6 @@ public sealed class NetHangBench : IBenchmark
         Log.ToConsole = false;
         string data = Path.Combine(Path.GetTempPath(), "crawlsim-nethang", Guid.NewGuid().ToString("N"));
         DataFolder.Path = data;
-        OnlineDevice.IdentifierSource = () => "bench-device";
         try
         {
             using var hang = new SilentServer();
@@ -45,7 +44,6 @@ public sealed class NetHangBench : IBenchmark
         finally
         {
             OnlineSettings.Use(null);
-            OnlineDevice.IdentifierSource = null;
             UFThreadLoom.ClearQueues();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }

@@ -28,6 +28,8 @@ public sealed class DesktopOptions
     public bool Msaa { get; set; } = true;
     /// <summary>Print the seconds from process start to the first drawn frame.</summary>
     public bool ReportFirstFrame { get; set; }
+    /// <summary>Game, parameter and resource server for this run, or null for the online settings' own.</summary>
+    public string? Server { get; set; }
     /// <summary>Number of insects in the demo swarm.</summary>
     public int DemoInsects { get; set; } = 24;
 
@@ -63,6 +65,8 @@ public sealed class DesktopOptions
         cl.Flag("--first-frame-time", "print the seconds from process start to the first drawn frame", () => ReportFirstFrame = true);
         cl.Value("--demo-insects", "N", "insects in the demo swarm (default 24)", v => DemoInsects = ParseInt("--demo-insects", v, 1));
         cl.Flag("--analytics-report", "print the recorded analytics (counts per event, level funnel) and exit", () => AnalyticsReport = true);
+        cl.Value("--server", "URL", $"game, parameter and resource server (default {OnlineSettings.DefaultServer})", v =>
+            Server = OnlineSettings.CheckServer(v) is { } problem ? throw new CommandLineException("option --server: " + problem) : v);
         cl.Flag("--help", "list the options", () => Help = true);
         return cl;
     }

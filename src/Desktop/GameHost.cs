@@ -73,6 +73,7 @@ public sealed class GameHost
         {
             Console.Error.WriteLine($"crawlsim: cannot write the log in '{DataFolder.Path}': {e.Message}");
         }
+        if (_options.Server != null) OnlineSettings.Override(_options.Server);
         GameRandom.Seed(_options.Seed ?? Environment.TickCount);
         try
         {

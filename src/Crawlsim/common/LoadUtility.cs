@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Xml;
 using Crawlsim.Engine;
+using Crawlsim.Engine.UI;
 
 namespace Crawlsim;
 
@@ -79,8 +80,8 @@ public static class LoadUtility
     {
         if (Directory.GetFiles(DataFolder.Path + "/CusPNG", "*.png").Length == 0) return null;
         byte[] bytes = File.ReadAllBytes(path);
-        var texture = new Texture2D(290, 180);
-        if (!texture.LoadImage(bytes)) throw new InvalidDataException($"'{path}' is not a picture that can be read");
+        var texture = new UiTexture(Path.GetFileName(path), 290, 180, new byte[290 * 180 * 4]);
+        if (!PictureCodec.LoadInto(texture, bytes)) throw new InvalidDataException($"'{path}' is not a picture that can be read");
         return TextureSprite.Whole(texture);
     }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Crawlsim.Engine.UI;
 
 namespace Crawlsim.Engine;
 
@@ -85,7 +86,7 @@ public sealed class WebFetch : IPendingOperation
     public string Text => _text ??= _done ? DecodeText(Bytes) : "";
 
     /// <summary>The decoded picture of a <see cref="GetTexture"/> request that succeeded; otherwise null.</summary>
-    public Texture2D? Texture { get; private set; }
+    public UiTexture? Texture { get; private set; }
 
     /// <summary>Completes when the request is done (for code off the main thread; routines yield the request).</summary>
     public Task Completion => _completion.Task;
@@ -199,13 +200,12 @@ public sealed class WebFetch : IPendingOperation
     {
         if (Kind == WebFetchKind.Texture)
         {
-            var picture = Texture2D.Decode(bytes, out string why);
+            var picture = PictureCodec.Decode(bytes, Url, out string why);
             if (picture == null)
             {
                 Finish(WebFetchResult.DataProcessingError, status, why, bytes);
                 return;
             }
-            picture.Name = Url;
             Texture = picture;
         }
         Finish(WebFetchResult.Success, status, null, bytes);

@@ -108,10 +108,10 @@ public sealed class LoadUtilityTests : IDisposable
     [Fact]
     public void A_sprite_is_read_only_when_the_picture_folder_holds_a_png()
     {
-        var t = new Texture2D(4, 2);
-        t.SetPixel(3, 1, 9, 8, 7);
+        var t = Pictures.Make(4, 2);
+        Pictures.Set(t, 3, 1, 9, 8, 7);
         string picture = Path.Combine(_dir, "pic.png");
-        File.WriteAllBytes(picture, t.EncodeToPng());
+        File.WriteAllBytes(picture, Pictures.Png(t));
 
         Assert.Throws<DirectoryNotFoundException>(() => LoadUtility.ReadSprite(picture));
         Directory.CreateDirectory(Path.Combine(_dir, "CusPNG"));
@@ -122,7 +122,7 @@ public sealed class LoadUtilityTests : IDisposable
         Assert.Equal((4, 2), (sprite.Texture.Width, sprite.Texture.Height));
         Assert.Equal((0f, 0f, 4f, 2f), (sprite.X, sprite.Y, sprite.Width, sprite.Height));
         Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.Pivot);
-        Assert.Equal((9, 8, 7), ((int)sprite.Texture.GetPixel(3, 1).R, (int)sprite.Texture.GetPixel(3, 1).G, (int)sprite.Texture.GetPixel(3, 1).B));
+        Assert.Equal((9, 8, 7, 255), Pictures.Pixel(sprite.Texture, 3, 1));
 
         File.WriteAllText(picture, "not a picture");
         Assert.Throws<InvalidDataException>(() => LoadUtility.ReadSprite(picture));

@@ -1,12 +1,13 @@
 using System.Buffers.Binary;
 using Crawlsim.Engine;
+using Crawlsim.Engine.UI;
 
 namespace Crawlsim.Tests.Online;
 
 public sealed class CacheImageTests : OnlineTestBase
 {
     private readonly SceneObject _host;
-    private readonly List<Texture2D?> _delivered = new();
+    private readonly List<UiTexture?> _delivered = new();
     private int _deliveries;
 
     public CacheImageTests()
@@ -41,9 +42,7 @@ public sealed class CacheImageTests : OnlineTestBase
 
     private static byte[] Png(byte r, byte g, byte b)
     {
-        var t = new Texture2D(3, 2);
-        for (int y = 0; y < 2; y++) for (int x = 0; x < 3; x++) t.SetPixel(x, y, r, g, b);
-        return t.EncodeToPng();
+        return Pictures.Png(3, 2, r, g, b);
     }
 
     private bool Delivered(int n) => Pump(() => _deliveries >= n);
@@ -57,10 +56,10 @@ public sealed class CacheImageTests : OnlineTestBase
 
         var t = Assert.Single(_delivered)!;
         Assert.Equal((2, 1), (t.Width, t.Height));
-        Assert.Equal((255, 0, 0, 255), ToInts(t.GetPixel(0, 0)));
+        Assert.Equal((255, 0, 0, 255), Pictures.Pixel(t, 0, 0));
         byte[] kept = File.ReadAllBytes(CacheFile("head1"));
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, kept[..4]);
-        var reread = Texture2D.Decode(kept, out _)!;
+        var reread = PictureCodec.Decode(kept, "kept", out _)!;
         Assert.Equal(t.Pixels, reread.Pixels);
         Assert.Contains("local network", Logs.Texts());
     }
@@ -73,7 +72,7 @@ public sealed class CacheImageTests : OnlineTestBase
         Cache().DownLoad("", "me");
         Assert.True(Delivered(1));
 
-        Assert.Equal((10, 20, 30, 255), ToInts(_delivered[0]!.GetPixel(2, 1)));
+        Assert.Equal((10, 20, 30, 255), Pictures.Pixel(_delivered[0]!, 2, 1));
         Assert.Equal(0, server.Count);
     }
 
@@ -94,7 +93,7 @@ public sealed class CacheImageTests : OnlineTestBase
         Cache().DownLoad(url, "me");
         Assert.True(Delivered(1));
 
-        Assert.Equal((1, 2, 3, 255), ToInts(_delivered[0]!.GetPixel(0, 0)));
+        Assert.Equal((1, 2, 3, 255), Pictures.Pixel(_delivered[0]!, 0, 0));
         Assert.Contains(Logs.Texts(), t => t.StartsWith("Failed to load image: " + url + ", ", StringComparison.Ordinal) && t.Length > ("Failed to load image: " + url + ", ").Length);
     }
 
@@ -115,7 +114,7 @@ public sealed class CacheImageTests : OnlineTestBase
     [Fact]
     public void Without_any_network_connection_nothing_is_delivered_or_logged()
     {
-        NetworkStatus.Override = NetworkReachability.NotReachable;
+        DeviceInfo.ReachabilityOverride = NetworkReachability.NotReachable;
         using var server = new FakeHttpServer(_ => FakeHttpServer.Bytes(Png(9, 9, 9)));
         Cache().DownLoad(server.BaseUrl + "/p.png", "p");
         Assert.True(Pump(() => server.Count == 1 && WebFetch.InFlight == 0));
@@ -131,7 +130,7 @@ public sealed class CacheImageTests : OnlineTestBase
     {
         using var release = new ManualResetEventSlim();
         using var server = new FakeHttpServer(_ => { release.Wait(TimeSpan.FromSeconds(10)); return FakeHttpServer.Bytes(Png(5, 5, 5)); });
-        var first = new List<Texture2D?>();
+        var first = new List<UiTexture?>();
         var cache = CacheImage.Cache(_host.GetComponent<Lender>()!, first.Add);
         cache.DownLoad(server.BaseUrl + "/p.png", "p");
         Assert.Same(cache, Cache());
@@ -178,6 +177,4 @@ public sealed class CacheImageTests : OnlineTestBase
         Assert.Equal(0, _deliveries);
         Assert.Contains("image address 'pictures/p.png' is not an absolute http or https address", Logs.Texts(LogLevel.Error));
     }
-
-    private static (int, int, int, int) ToInts((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B, p.A);
 }

@@ -26,12 +26,13 @@ public abstract class OnlineTestBase : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "crawlsim-online-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         DataFolder.Path = DataDir;
-        OnlineDevice.IdentifierSource = () => DeviceId;
-        OnlineDevice.NameSource = () => DeviceName;
-        NetworkStatus.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
         HttpUtils.DefaultTimeoutMs = 3000;
         PointAt("http://127.0.0.1:" + FakeHttpServer.UnusedPort());
         Rt = new Runtime();
+        // Set while the runtime is current: these facts belong to this test's runtime only.
+        DeviceInfo.UniqueIdentifierOverride = DeviceId;
+        DeviceInfo.DeviceNameOverride = DeviceName;
+        DeviceInfo.ReachabilityOverride = NetworkReachability.ViaLocalArea;
         Logs = Log.Capture();
     }
 
@@ -83,9 +84,6 @@ public abstract class OnlineTestBase : IDisposable
         CacheImage.Reset();
         Rt.Dispose();
         OnlineSettings.Use(null);
-        OnlineDevice.IdentifierSource = null;
-        OnlineDevice.NameSource = null;
-        NetworkStatus.Override = null;
         HttpUtils.DefaultTimeoutMs = 10000;
         DataFolder.Path = Path.Combine(Path.GetTempPath(), "crawlsim-online-tests");
         try { Directory.Delete(DataDir, recursive: true); }

@@ -27,7 +27,7 @@ public sealed class SDKServiceServerTests : OnlineTestBase, IClassFixture<Refere
 
     private SDKService LoggedIn(string? deviceName = null)
     {
-        if (deviceName != null) OnlineDevice.NameSource = () => deviceName;
+        if (deviceName != null) DeviceInfo.DeviceNameOverride = deviceName;
         var s = NewService();
         (bool ok, string text)? reg = null, login = null;
         s.startRegister((ok, text) => reg = (ok, text));

@@ -117,9 +117,9 @@ public sealed class WebFetchTests : OnlineTestBase
     [Fact]
     public void Picture_requests_decode_off_the_main_thread_and_refuse_other_data()
     {
-        var t = new Texture2D(2, 2);
-        t.SetPixel(1, 0, 200, 100, 50, 25);
-        using var server = new FakeHttpServer(r => r.Path == "/p.png" ? FakeHttpServer.Bytes(t.EncodeToPng()) : FakeHttpServer.Text("<html/>"));
+        var t = Pictures.Make(2, 2);
+        Pictures.Set(t, 1, 0, 200, 100, 50, 25);
+        using var server = new FakeHttpServer(r => r.Path == "/p.png" ? FakeHttpServer.Bytes(Pictures.Png(t)) : FakeHttpServer.Text("<html/>"));
 
         var (ok, _, _) = Fetch(WebFetch.GetTexture(server.BaseUrl + "/p.png"));
         Assert.Equal(WebFetchResult.Success, ok.Result);
@@ -157,10 +157,9 @@ public sealed class WebFetchTests : OnlineTestBase
     [Fact]
     public void Png_encoding_round_trips_every_pixel()
     {
-        var t = new Texture2D(5, 3);
-        var rnd = new Random(7);
-        rnd.NextBytes(t.Pixels);
-        var back = Texture2D.Decode(t.EncodeToPng(), out string error);
+        var t = Pictures.Make(5, 3);
+        new Random(7).NextBytes(t.Pixels);
+        var back = PictureCodec.Decode(Pictures.Png(t), "back", out string error);
         Assert.Equal("", error);
         Assert.Equal((5, 3), (back!.Width, back.Height));
         Assert.Equal(t.Pixels, back.Pixels);

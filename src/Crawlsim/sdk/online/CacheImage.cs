@@ -1,5 +1,6 @@
 using System.Collections;
 using Crawlsim.Engine;
+using Crawlsim.Engine.UI;
 
 namespace Crawlsim;
 
@@ -11,7 +12,7 @@ namespace Crawlsim;
 public sealed class CacheImage
 {
     public static CacheImage? instences;
-    public static Action<Texture2D?>? cacheEvent;
+    public static Action<UiTexture?>? cacheEvent;
     public static Component? mono;
 
     public readonly string path;
@@ -23,7 +24,7 @@ public sealed class CacheImage
     }
 
     /// <summary>Sets the shared callback and the component the fetches run on; makes the instance on the first call.</summary>
-    public static CacheImage Cache(Component mb, Action<Texture2D?> callback)
+    public static CacheImage Cache(Component mb, Action<UiTexture?> callback)
     {
         cacheEvent = callback;
         mono = mb;
@@ -100,14 +101,14 @@ public sealed class CacheImage
             yield return LoadLocalTexture(identifyId);
             yield break;
         }
-        var reach = NetworkStatus.Reachability;
+        var reach = DeviceInfo.Reachability;
         if (reach == NetworkReachability.NotReachable) yield break;
-        Texture2D? delivered = null;
+        UiTexture? delivered = null;
         try
         {
-            Log.Info(reach == NetworkReachability.ReachableViaCarrierDataNetwork ? "mobile data" : "local network");
+            Log.Info(reach == NetworkReachability.ViaCarrier ? "mobile data" : "local network");
             var picture = request.Texture ?? throw new InvalidDataException(request.Error ?? "no picture");
-            byte[] png = picture.EncodeToPng();
+            byte[] png = PictureCodec.EncodePng(picture);
             string part = file + ".part";
             File.WriteAllBytes(part, png);
             File.Move(part, file, overwrite: true);

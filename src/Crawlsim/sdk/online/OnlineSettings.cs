@@ -76,6 +76,13 @@ public static class OnlineSettings
         Log.Info("online services at " + normal);
     }
 
+    /// <summary>What is wrong with <paramref name="baseUrl"/> as a server address, or null when it will do.</summary>
+    public static string? CheckServer(string? baseUrl)
+    {
+        string? problem = CheckBase(baseUrl, out _);
+        return problem == null ? null : $"server address '{baseUrl}' {problem}";
+    }
+
     /// <summary>Uses <paramref name="values"/> as they are (tests); null forgets overrides and reads the file again.</summary>
     public static void Use(Values? values)
     {

@@ -58,11 +58,11 @@ public sealed class SDKService : Component
             serviceQueue = new Queue<Action>();
             _TimeOutCount = 0;
         }
-        string id = OnlineDevice.UniqueIdentifier;
+        string id = DeviceInfo.UniqueIdentifier;
         _uniqueIdentifier1 = id;
         _uniqueIdentifier2 = id;
         _uniqueIdentifier3 = id;
-        _deviceName = OnlineDevice.DeviceName;
+        _deviceName = DeviceInfo.DeviceName;
         _tkUdid = StoredSettings.GetString(UdidKey, "");
         // Replies come back through the main-thread queue, which only the main thread can create.
         UFThreadLoom.Initialize();
