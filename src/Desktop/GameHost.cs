@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Crawlsim.Desktop.Audio;
 using Crawlsim.Desktop.Input;
 using Crawlsim.Desktop.Rendering;
 using Crawlsim.Engine;
@@ -18,7 +19,6 @@ public sealed class GameHost
     public const int NoDisplayExitCode = 3;
 
     private readonly DesktopOptions _options;
-    private readonly SteeringInput _steering = new();
 
     public GameHost(DesktopOptions options)
     {
@@ -30,9 +30,6 @@ public sealed class GameHost
     public Action<Runtime, GameHost> InstallScenes { get; set; }
 
     public DesktopOptions Options => _options;
-
-    /// <summary>Steering of the current frame (keys, gamepad, pointer drag), for scenes that want it.</summary>
-    public SteeringInput Steering => _steering;
 
     public RenderStats LastFrameStats { get; private set; }
 
@@ -139,6 +136,7 @@ public sealed class GameHost
         }
         finally
         {
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
     }
@@ -146,6 +144,7 @@ public sealed class GameHost
     private int WindowLoop()
     {
         using var runtime = new Runtime(headless: false);
+        using var sound = OpenAudio(runtime);
         using var renderer = new WorldRenderer();
         renderer.Load();
         // UI LAYER CALL SITE (load): the UI engineer's UiRenderer (src/Desktop/Ui) loads its font and
@@ -169,11 +168,11 @@ public sealed class GameHost
                 focused = nowFocused;
                 runtime.SendAppPause(!focused);
             }
-            _steering.Update(input.Axes, input.MousePosition, input.PrimaryDown);
             // UI LAYER CALL SITE (input): the UI layer reads pointers from runtime.Input and sets its UiHitTest there.
 
             double dt = fixedStep ? Runtime.HeadlessFrameSeconds : Raylib.GetFrameTime();
             runtime.Tick(dt);
+            sound?.Update();
 
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             var frame = new RenderStats();
@@ -201,6 +200,23 @@ public sealed class GameHost
         stats.SimulatedSeconds = runtime.FrameTime;
         if (_options.Stats) Console.Out.WriteLine(stats.ToJson());
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the audio device and makes it the runtime's sound backend. Without a device the runtime
+    /// keeps its silent backend (same timing, no output) and one warning says so.
+    /// </summary>
+    private static RaylibSoundBackend? OpenAudio(Runtime runtime)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Warning("no audio device: sound is off");
+            return null;
+        }
+        var backend = new RaylibSoundBackend(() => runtime.RealTimeSinceStartup);
+        runtime.Sound = backend;
+        return backend;
     }
 
     /// <summary>Writes the back buffer (world and UI) as a PNG; call before EndDrawing.</summary>

@@ -13,13 +13,13 @@ public static class DemoScene
 
     public static void Install(Runtime runtime, GameHost host)
     {
-        SceneDirectory.Register(SceneName, rt => Build(rt, host.Options.DemoInsects, host.Steering));
+        SceneDirectory.Register(SceneName, rt => Build(rt, host.Options.DemoInsects));
         runtime.Scenes.LoadNow(SceneName);
     }
 
     private static Color4 Hex(string h) => Color4.FromHex(h);
 
-    public static void Build(Runtime rt, int insects, SteeringInput? steering)
+    public static void Build(Runtime rt, int insects)
     {
         var light = new SceneObject("Lighting").AddComponent<SceneLighting>();
         light.LightDirection = new Vector3(-0.6f, -0.85f, 0.45f);
@@ -53,7 +53,7 @@ public static class DemoScene
         };
         var swarmObj = new SceneObject("PlayerSwarm");
         var swarm = swarmObj.AddComponent<DemoSwarm>();
-        swarm.Build(Math.Max(1, insects), steering, mats.leader, mats.a, mats.b, mats.head, mats.eye, mats.pupil);
+        swarm.Build(Math.Max(1, insects), mats.leader, mats.a, mats.b, mats.head, mats.eye, mats.pupil);
 
         BuildTurret(swarm, new Vector3(9f, 0f, 16f));
         BuildTurret(swarm, new Vector3(-17f, 0f, 27f));

@@ -17,7 +17,7 @@ internal sealed class DemoSwarm : Component
     private const float SegmentGap = 0.42f;
     private static readonly float[] SegmentSize = { 0.95f, 0.88f, 0.80f, 0.72f, 0.62f, 0.50f };
 
-    private SteeringInput? _steering;
+    private readonly SteeringInput _steering = new();
     private int _count;
     private Vector3[] _pos = Array.Empty<Vector3>();
     private Vector3[] _vel = Array.Empty<Vector3>();
@@ -34,9 +34,8 @@ internal sealed class DemoSwarm : Component
     /// <summary>Radius of the formation, for framing the camera.</summary>
     public float Spread => 1.15f * MathF.Sqrt(_count) + 1f;
 
-    public void Build(int count, SteeringInput? steering, Material leaderBody, Material bodyA, Material bodyB, Material head, Material eye, Material pupil)
+    public void Build(int count, Material leaderBody, Material bodyA, Material bodyB, Material head, Material eye, Material pupil)
     {
-        _steering = steering;
         _count = count;
         _pos = new Vector3[count]; _vel = new Vector3[count]; _yaw = new float[count]; _slot = new Vector2[count];
         _segments = new Transform[count * Segments];
@@ -88,7 +87,10 @@ internal sealed class DemoSwarm : Component
         if (dt <= 0f || _count == 0) return;
         _clock += dt;
         var cam = Runtime.MainCamera;
-        Vector2 axes = _steering?.Axes ?? Vector2.Zero;
+        // Keys, arrows and the gamepad stick through the engine's axes; a held pointer drags like a joystick.
+        var input = Runtime.Input;
+        _steering.Update(new Vector2(input.Horizontal, input.Vertical), input.MousePosition, input.IsMouseButtonDown(PointerButton.Left));
+        Vector2 axes = _steering.Axes;
         _idle = axes.LengthSquared() > 0.0001f ? 0f : _idle + dt;
 
         // Steering is relative to the camera's heading, as in the game.
