@@ -3,6 +3,7 @@ using System.Globalization;
 using Crawlsim.Desktop.Audio;
 using Crawlsim.Desktop.Input;
 using Crawlsim.Desktop.Rendering;
+using Crawlsim.Desktop.Ui;
 using Crawlsim.Engine;
 using Raylib_cs;
 
@@ -147,9 +148,10 @@ public sealed class GameHost
         using var sound = OpenAudio(runtime);
         using var renderer = new WorldRenderer();
         renderer.Load();
-        // UI LAYER CALL SITE (load): the UI engineer's UiRenderer (src/Desktop/Ui) loads its font and
-        // sprites here, and its sprite registry feeds world billboards:
-        //   _ui.Load(); renderer.SpriteLookup = _ui.Sprites.TryGetTexture;
+        // The UI draws over the world; its sprite registry also gives world billboards their pictures.
+        using var ui = new UiRenderer();
+        ui.Load();
+        renderer.SpriteLookup = ui.TryGetTexture;
         InstallScenes(runtime, this);
 
         var input = new DesktopInput();
@@ -168,7 +170,6 @@ public sealed class GameHost
                 focused = nowFocused;
                 runtime.SendAppPause(!focused);
             }
-            // UI LAYER CALL SITE (input): the UI layer reads pointers from runtime.Input and sets its UiHitTest there.
 
             double dt = fixedStep ? Runtime.HeadlessFrameSeconds : Raylib.GetFrameTime();
             runtime.Tick(dt);
@@ -178,8 +179,8 @@ public sealed class GameHost
             var frame = new RenderStats();
             Raylib.BeginDrawing();
             renderer.Draw(runtime, width, height, ref frame);
-            // UI LAYER CALL SITE (draw): the UI engineer's UiRenderer draws the canvas over the world here:
-            //   _ui.Draw(runtime);
+            ui.Draw(runtime);
+            frame.DrawCalls += ui.LastDrawCalls;
             bool last = limit.HasValue && stats.Frames + 1 >= limit.Value;
             if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath))
             {

@@ -46,7 +46,7 @@ internal sealed class DemoTurret : Component
         var to = Swarm.LeaderPosition - Transform.Position; to.Y = 0f;
         float dist = to.Length();
         float targetYaw = dist > 0.01f ? Angles.Yaw(to) : _yaw;
-        bool inRange = Range != null && dist < Range.Radius + 3f;
+        bool inRange = Range != null && dist < Range.Radius + 9f;
         float turn = (inRange ? 90f : 25f) * dt;
         _yaw += Math.Clamp(Angles.DeltaAngle(_yaw, targetYaw), -turn, turn);
         Head.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * Angles.Deg2Rad);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crawlsim.Engine;
+using Crawlsim.Engine.UI;
 
 namespace Crawlsim.Desktop;
 
@@ -62,6 +63,12 @@ public static class DemoScene
             var p = new Vector3(-12f + i * 8f, 0f, 8f + (i % 2) * 7f);
             BuildPickup(swarm, p);
         }
+
+        // Screen: a full-screen touch area that brings up the joystick under the finger, and a small panel.
+        var canvas = UiBuild.Canvas("Canvas");
+        var touch = JoystickTouchArea.Create(canvas.Object);
+        swarm.Joystick = touch.Joystick;
+        DemoPanel.Build(canvas.Object);
 
         var camObj = new SceneObject("Main Camera");
         var cam = camObj.AddComponent<CameraView>();
@@ -167,7 +174,7 @@ public static class DemoScene
 
         var sign = new SceneObject("WarningImage", root);
         var bb = sign.AddComponent<Billboard>();
-        bb.Sprite = "warning";
+        bb.Sprite = "warning_yellow";
         bb.Size = new Vector2(1.3f, 1.3f);
         bb.Offset = new Vector3(0f, 3.0f, 0f);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crawlsim.Engine;
+using Crawlsim.Engine.UI;
 
 namespace Crawlsim.Desktop;
 
@@ -17,7 +18,6 @@ internal sealed class DemoSwarm : Component
     private const float SegmentGap = 0.42f;
     private static readonly float[] SegmentSize = { 0.95f, 0.88f, 0.80f, 0.72f, 0.62f, 0.50f };
 
-    private readonly SteeringInput _steering = new();
     private int _count;
     private Vector3[] _pos = Array.Empty<Vector3>();
     private Vector3[] _vel = Array.Empty<Vector3>();
@@ -27,6 +27,9 @@ internal sealed class DemoSwarm : Component
     private Vector3[] _segmentPos = Array.Empty<Vector3>();
     private float _clock;
     private float _idle = 10f;
+
+    /// <summary>The on-screen joystick; its axes steer together with the keys and the gamepad.</summary>
+    public TouchJoystick? Joystick { get; set; }
 
     public Vector3 LeaderPosition => _pos.Length > 0 ? _pos[0] : Vector3.Zero;
     public float LeaderYaw => _yaw.Length > 0 ? _yaw[0] : 0f;
@@ -87,10 +90,11 @@ internal sealed class DemoSwarm : Component
         if (dt <= 0f || _count == 0) return;
         _clock += dt;
         var cam = Runtime.MainCamera;
-        // Keys, arrows and the gamepad stick through the engine's axes; a held pointer drags like a joystick.
+        // Keys, arrows and the gamepad stick through the engine's axes, plus the touch joystick.
         var input = Runtime.Input;
-        _steering.Update(new Vector2(input.Horizontal, input.Vertical), input.MousePosition, input.IsMouseButtonDown(PointerButton.Left));
-        Vector2 axes = _steering.Axes;
+        var axes = new Vector2(input.Horizontal, input.Vertical);
+        if (Alive(Joystick)) axes += Joystick!.Axes;
+        axes = Vector2.Clamp(axes, -Vector2.One, Vector2.One);
         _idle = axes.LengthSquared() > 0.0001f ? 0f : _idle + dt;
 
         // Steering is relative to the camera's heading, as in the game.
