@@ -291,8 +291,9 @@ public static class HttpUtils
     private static string Failed(string line, Exception e)
     {
         Log.Error(line);
-        // The cause, for whoever reads the log; it names host and port only, never the query.
-        Log.Warning($"{line[5..^1]} failed: {Describe(e)}");
+        // The cause, for whoever reads the log ("HttpGet failed: ..."); it names host and port only, never the query.
+        string operation = line[(line.IndexOf('(') + 1)..^1];
+        Log.Warning($"{operation} failed: {Describe(e)}");
         return "";
     }
 
