@@ -5,8 +5,9 @@ namespace Crawlsim.Tests.Sdk;
 [Collection(SdkCollection.Name)]
 public sealed class SDKConfigTests
 {
+    // Every selected entry with its three role switches, whatever its theme.
     private static string Selected(SDKConfigData d) =>
-        string.Join("; ", d.allState.Where(s => s.selected).Select(s => s.ToString()));
+        string.Join("; ", d.allState.Where(s => s.selected).Select(s => $"{s.sdkType}: selected (banner {s.bannerSelected}, inter {s.interSelected}, video {s.videoSelected})"));
 
     public static TheoryData<string, string?, string> Files => new()
     {
@@ -28,17 +29,17 @@ public sealed class SDKConfigTests
         {
             "an unknown package is ignored",
             """{"allState":[{"sdkName":"NoSuchAds","selected":true},{"sdkName":"Umeng","selected":true}]}""",
-            "Analystic_Umeng: selected"
+            "Analystic_Umeng: selected (banner True, inter True, video True)"
         },
         {
             "switches of a non-advertising package are not copied",
             """{"allState":[{"sdkName":"Umeng","selected":true,"bannerSelected":false,"interSelected":false,"videoSelected":false}]}""",
-            "Analystic_Umeng: selected"
+            "Analystic_Umeng: selected (banner True, inter True, video True)"
         },
         {
             "type, theme and info come from the built-in list, and the list keeps its order",
             """{"allState":[{"sdkName":"TouTiaoAds","selected":true,"sdkType":"Share_Share","sdkTheme":0,"sdkInfo":{"version":"9"},"videoSelected":false},{"sdkName":"Umeng","selected":true}]}""",
-            "Analystic_Umeng: selected; Ads_TouTiaoAds: selected (banner True, inter True, video False)"
+            "Analystic_Umeng: selected (banner True, inter True, video True); Ads_TouTiaoAds: selected (banner True, inter True, video False)"
         },
         { "no file", null, "" },
         { "a file that is not JSON", "{ allState: [ oops", "" },
@@ -86,7 +87,7 @@ public sealed class SDKConfigTests
     {
         using var world = new SdkWorld();
         var data = SDKConfigReader.ReadConfigData();
-        Assert.Equal("Analystic_Umeng: selected; Ads_TouTiaoAds: selected (banner False, inter True, video True)", Selected(data));
+        Assert.Equal("Analystic_Umeng: selected (banner True, inter True, video True); Ads_TouTiaoAds: selected (banner False, inter True, video True)", Selected(data));
         Assert.Equal("", SDKData.TTADS_ANDROID_BANNER_KEY);
     }
 
