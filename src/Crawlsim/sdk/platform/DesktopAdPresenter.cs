@@ -165,11 +165,13 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
     {
         float dt = Runtime.UnscaledDeltaTime;
         _clock += dt;
-        if (_playback != null)
+        var p = _playback;
+        if (p != null)
         {
-            if (!_playback.Closed) _playback.Advance(dt);
-            if (_playback.Closed) EndVideo();
-            else UpdateVideo();
+            if (!p.Closed) p.Advance(dt);
+            if (!p.Closed && Runtime.Input.WasKeyPressed(Key.Escape)) Back();
+            if (!p.Closed) UpdateVideo();
+            else if (ReferenceEquals(_playback, p)) EndVideo();
         }
         var top = Top();
         if (top != null) _bannerCreative.Text = $"Creative {top.Banner.CreativeAt(_clock - top.ShownAt) + 1} of {Math.Max(1, top.Banner.Creatives)}";
