@@ -87,13 +87,13 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
         _countdown = UiBuild.Text(_video, "Countdown", "", 28f, UiColor.White, bold: true, align: UiTextAlign.Right);
         _countdown.Rect.Place(UiAnchor.TopRight, new Vector2(-110f, 20f), new Vector2(420f, 40f));
 
-        var bar = UiBuild.Image(_video, "ProgressBack", "pill", new UiColor(255, 255, 255, 50));
+        var bar = UiBuild.Image(_video, "ProgressBack", null, new UiColor(255, 255, 255, 50));
         bar.Rect.AnchorMin = new Vector2(0f, 1f);
         bar.Rect.AnchorMax = new Vector2(1f, 1f);
         bar.Rect.Pivot = UiAnchor.Bottom;
-        bar.Rect.Size = new Vector2(-180f, 14f);
+        bar.Rect.Size = new Vector2(-180f, 10f);
         bar.Rect.AnchoredPosition = new Vector2(0f, -72f);
-        _progress = UiBuild.Image(bar.Object, "Progress", "pill", Accent);
+        _progress = UiBuild.Image(bar.Object, "Progress", null, Accent);
         _progress.Rect.Stretch();
         _progress.FillMethod = UiFillMethod.Horizontal;
         _progress.FillAmount = 0f;
@@ -106,7 +106,7 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
         _close = closeObj.AddComponent<UiButton>();
         _close.OnClick.Add(() => _playback?.PressClose());
 
-        _skip = UiBuild.Button(_video, "Skip", "Skip ›", "button_grey", () => _playback?.PressSkip(), 28f);
+        _skip = UiBuild.Button(_video, "Skip", "Skip >", "button_grey", () => _playback?.PressSkip(), 28f);
         _skip.GetComponent<UiRect>()!.Place(UiAnchor.BottomRight, new Vector2(-24f, -16f), new Vector2(180f, 60f));
 
         // The banner strip: a click on it is a click on the ad; the cross dismisses it.
