@@ -29,10 +29,39 @@ public sealed class SdkWorld : IDisposable
     public SdkPlatform Platform { get; }
     public LogCapture Log { get; }
 
+    private static readonly string Refused = "http://127.0.0.1:" + Online.FakeHttpServer.UnusedPort();
+    private readonly IDisposable _offline;
+
+    private sealed class OfflineScope : IDisposable
+    {
+        public void Dispose()
+        {
+            // No late reply of a request started here may reach the next test.
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (HttpUtils.InFlight > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+            UFThreadLoom.ClearQueues();
+            OnlineSettings.Use(null);
+        }
+    }
+
+    /// <summary>
+    /// The facade starts the server client: keep it off the real data folder and away from any
+    /// server while <paramref name="rt"/> runs; disposing waits for its requests to end.
+    /// </summary>
+    public static IDisposable Offline(Runtime rt)
+    {
+        rt.MakeCurrent();
+        OnlineSettings.Use(OnlineSettings.Defaults with { GameServerBase = Refused, ParamServerBase = Refused, ResourceServerBase = Refused });
+        DeviceInfo.UniqueIdentifierOverride = "sdk-test-device";
+        DeviceInfo.DeviceNameOverride = "SDK Test";
+        return new OfflineScope();
+    }
+
     public SdkWorld(Action<SDKSettings>? settings = null, (int w, int h)? screen = null, bool autoAnswer = false, SimulatedAdSettings? ads = null)
     {
         Engine.Log.ToConsole = false;
         Rt = new Runtime();
+        _offline = Offline(Rt);
         Settings = SDKSettings.Shipped.Clone();
         settings?.Invoke(Settings);
         SDKSettings.Use(Rt, Settings);
@@ -73,8 +102,8 @@ public sealed class SdkWorld : IDisposable
 
     public void Dispose()
     {
+        _offline.Dispose();
         Log.Dispose();
-        UFThreadLoom.ClearQueues();
         Rt.Dispose();
     }
 }
