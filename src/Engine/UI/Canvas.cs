@@ -99,6 +99,13 @@ public sealed class Canvas : Component
     /// <summary>Topmost raycast target of this canvas under a screen point (layout must be current).</summary>
     public UiGraphic? Raycast(Vector2 screen) => RaycastTree(Object, screen, out var hit) ? hit : null;
 
+    private static bool PassesFilters(IReadOnlyList<Component> comps, UiGraphic g, Vector2 p)
+    {
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IUiHitFilter f && comps[i].IsRunning && !f.Accepts(g, p)) return false;
+        return true;
+    }
+
     private static bool RaycastTree(SceneObject obj, Vector2 p, out UiGraphic? hit)
     {
         var rect = obj.GetComponent<UiRect>();
@@ -115,7 +122,7 @@ public sealed class Canvas : Component
         var comps = obj.Components;
         for (int i = comps.Count - 1; i >= 0; i--)
         {
-            if (comps[i] is UiGraphic g && g.IsRunning && g.RaycastTarget && g.HitTest(p))
+            if (comps[i] is UiGraphic g && g.IsRunning && g.RaycastTarget && g.HitTest(p) && PassesFilters(comps, g, p))
             {
                 hit = g;
                 return true;

@@ -53,3 +53,12 @@ public abstract class UiGraphic : Component
         return true;
     }
 }
+
+/// <summary>
+/// Narrows where a graphic on the same object can be hit (a round button inside a square picture):
+/// the point must also pass every running filter of the object.
+/// </summary>
+public interface IUiHitFilter
+{
+    bool Accepts(UiGraphic graphic, Vector2 screen);
+}

@@ -15,6 +15,9 @@ public sealed class UiScrollView : Component, IPointerDownReceiver, IDragBeginRe
     public UiRect? Content { get; set; }
     public bool Horizontal { get; set; }
     public bool Vertical { get; set; } = true;
+    /// <summary>Canvas units one notch of the mouse wheel scrolls while the mouse is over the view.</summary>
+    public float WheelStep { get; set; } = 60f;
+
     /// <summary>Fraction of the glide speed kept after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
@@ -54,6 +57,14 @@ public sealed class UiScrollView : Component, IPointerDownReceiver, IDragBeginRe
         if (Content == null) return;
         float dt = Runtime.UnscaledDeltaTime;
         var pos = Content.AnchoredPosition;
+        var input = Runtime.Input;
+        if (!_dragging && input.MouseWheel != 0f && Object.GetComponent<UiRect>()!.ContainsScreenPoint(input.MousePosition))
+        {
+            // Away from the user scrolls towards the start, as in every list.
+            var step = new Vector2(Horizontal && !Vertical ? input.MouseWheel * WheelStep : 0f, Vertical ? input.MouseWheel * WheelStep : 0f);
+            pos = Clamp(pos + step);
+            _velocity = Vector2.Zero;
+        }
         if (!_dragging)
         {
             pos += _velocity * dt;

@@ -28,7 +28,8 @@ public sealed class UiToggle : UiGraphic, IPointerClickReceiver
         set
         {
             if (_isOn == value) return;
-            SetIsOnWithoutNotify(value);
+            _isOn = value;
+            ShowStateObjects();
             OnValueChanged.Invoke(value);
         }
     }
@@ -36,9 +37,11 @@ public sealed class UiToggle : UiGraphic, IPointerClickReceiver
     /// <summary>Knob place for drawing: 0 at the off end, 1 at the on end; it slides over a short time.</summary>
     public float KnobPosition => _knob;
 
+    /// <summary>Sets the state without running <see cref="OnValueChanged"/>; the knob jumps there (showing stored settings).</summary>
     public void SetIsOnWithoutNotify(bool value)
     {
         _isOn = value;
+        _knob = value ? 1f : 0f;
         ShowStateObjects();
     }
 
