@@ -118,6 +118,8 @@ internal static class BuiltInSprites
     {
         Warning(r, "warning_yellow", UiColor.Hex("#FFE14D"), UiColor.Hex("#F7B500"), UiColor.Hex("#3A2A00"), UiColor.Hex("#2A2000"));
         Warning(r, "warning_red", UiColor.Hex("#FF6B5B"), UiColor.Hex("#D7261E"), UiColor.Hex("#5A0A06"), UiColor.White);
+        // The plain name is the world's warning billboard.
+        Warning(r, "warning", UiColor.Hex("#FFE14D"), UiColor.Hex("#F7B500"), UiColor.Hex("#3A2A00"), UiColor.Hex("#2A2000"));
 
         var lockR = new SpriteRecipe()
             .Ring(64, 50, 27, 13, UiColor.Hex("#C9D1DC"), UiColor.Hex("#8F9AA8"), clip: new UiRectF(0, 0, 128, 52))
