@@ -209,6 +209,7 @@ public sealed class GameHost
     /// </summary>
     private static RaylibSoundBackend? OpenAudio(Runtime runtime)
     {
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

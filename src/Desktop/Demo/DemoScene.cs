@@ -56,7 +56,7 @@ public static class DemoScene
         var swarm = swarmObj.AddComponent<DemoSwarm>();
         swarm.Build(Math.Max(1, insects), mats.leader, mats.a, mats.b, mats.head, mats.eye, mats.pupil);
 
-        BuildTurret(swarm, new Vector3(9f, 0f, 16f));
+        BuildTurret(swarm, new Vector3(8f, 0f, 12f));
         BuildTurret(swarm, new Vector3(-17f, 0f, 27f));
         for (int i = 0; i < 4; i++)
         {
@@ -114,6 +114,7 @@ public static class DemoScene
             Shape(b, MeshKind.Box, roofs[i % roofs.Length], new Vector3(w + 0.5f, 0.45f, d + 0.5f), new Vector3(0f, h + 0.6f + 0.22f, 0f));
             Shape(b, MeshKind.Box, roofs[i % roofs.Length], new Vector3(w * 0.55f, 0.5f, d * 0.55f), new Vector3(0f, h + 0.6f + 0.65f, 0f));
             Shape(b, MeshKind.Box, door, new Vector3(0.9f, 1.7f, 0.08f), new Vector3(0f, 0.6f + 0.85f, -d / 2f - 0.03f));
+            if (i % 3 == 0) AddChimney(b, roofs[i % roofs.Length], new Vector3(w * 0.3f, h + 0.6f, d * 0.2f));
             int across = Math.Max(1, (int)(w / 2.2f));
             int floors = Math.Max(1, (int)(h / 1.9f));
             for (int f = 0; f < floors; f++)
@@ -126,6 +127,19 @@ public static class DemoScene
                     Shape(b, MeshKind.Box, window, new Vector3(0.7f, 0.8f, 0.08f), new Vector3(wx, wy, d / 2f + 0.03f));
                 }
         }
+    }
+
+    private static void AddChimney(SceneObject building, Material m, Vector3 top)
+    {
+        Shape(building, MeshKind.Box, m, new Vector3(0.6f, 1.6f, 0.6f), top + new Vector3(0f, 0.5f, 0f));
+        var smoke = new SceneObject("Smoke", building);
+        smoke.Transform.LocalPosition = top + new Vector3(0f, 1.4f, 0f);
+        var p = smoke.AddComponent<ParticleBurst>();
+        p.Count = 14; p.Loop = true; p.PlayOnActivate = true; p.EmitDuration = 2.4f;
+        p.MinSpeed = 0.4f; p.MaxSpeed = 0.9f; p.MinLifetime = 2.2f; p.MaxLifetime = 3.2f;
+        p.StartSize = 0.5f; p.EndSize = 1.6f; p.UpwardBias = 1f; p.Radius = 0.15f;
+        p.Gravity = new Vector3(0.35f, 0.6f, 0.1f); p.Damping = 0.7f;
+        p.StartColor = new Color4(0.92f, 0.9f, 0.88f, 0.55f); p.EndColor = new Color4(0.85f, 0.85f, 0.88f, 0f);
     }
 
     private static void BuildTrees()

@@ -79,6 +79,11 @@ internal sealed class DemoSwarm : Component
             var p = new SceneObject("Pupil", e);
             p.Transform.LocalPosition = new Vector3(0f, 0f, d * 0.11f);
             p.AddComponent<ShapeRenderer>().Set(MeshKind.Sphere, pupil, new Vector3(d * 0.15f));
+            // Antennae lean forward and out from the top of the head.
+            var a = new SceneObject("Antenna", head);
+            a.Transform.LocalPosition = new Vector3(side * d * 0.16f, d * 0.55f, d * 0.18f);
+            a.Transform.LocalRotation = Angles.FromEuler(38f, 0f, -side * 28f);
+            a.AddComponent<ShapeRenderer>().Set(MeshKind.Cylinder, pupil, new Vector3(d * 0.06f, d * 0.55f, d * 0.06f), new Vector3(0f, d * 0.27f, 0f));
         }
     }
 

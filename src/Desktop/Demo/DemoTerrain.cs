@@ -4,7 +4,7 @@ namespace Crawlsim.Desktop;
 internal static class DemoTerrain
 {
     public const float Size = 280f;
-    public const float Spacing = 1.75f;
+    public const float Spacing = 2.5f;
     public const float Half = Size / 2f;
 
     public static float Height(float x, float z)

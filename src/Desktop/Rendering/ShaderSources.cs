@@ -31,20 +31,29 @@ void main()
     gl_Position = mvp * wp;
 }";
 
-    public const string TerrainVertex = @"#version 330
+    /// <summary>
+    /// The ground is lit per vertex: it is smooth and covers most of the screen, and per-pixel
+    /// lighting there is what a software rasteriser feels most.
+    /// </summary>
+    public static string TerrainVertex => @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
 uniform mat4 mvp;
-out vec3 fragWorld;
-out vec3 fragNormal;
 out vec4 fragColor;
+" + Lighting + @"
 void main()
 {
-    fragWorld = vertexPosition;
-    fragNormal = vertexNormal;
-    fragColor = vec4(vertexColor.rgb, 0.0);
+    fragColor = vec4(shade(vertexColor.rgb, 0.0, normalize(vertexNormal), vertexPosition), 1.0);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    public const string TerrainFragment = @"#version 330
+in vec4 fragColor;
+out vec4 finalColor;
+void main()
+{
+    finalColor = fragColor;
 }";
 
     private const string Lighting = @"

@@ -44,7 +44,7 @@ internal sealed class WorldRenderer : IDisposable
     {
         if (_loaded) return;
         _litInstanced = LoadShader(ShaderSources.LitInstancedVertex, ShaderSources.LitFragment, instanced: true);
-        _terrain = LoadShader(ShaderSources.TerrainVertex, ShaderSources.LitFragment, instanced: false);
+        _terrain = LoadShader(ShaderSources.TerrainVertex, ShaderSources.TerrainFragment, instanced: false);
         _flat = LoadShader(ShaderSources.FlatInstancedVertex, ShaderSources.FlatFragment, instanced: true);
         _soft = LoadShader(ShaderSources.FlatQuadVertex, ShaderSources.Soft(ShaderSources.FlatFragment), instanced: false);
         _impostor = LoadShader(ShaderSources.SphereImpostorVertex, ShaderSources.SphereImpostorFragment, instanced: false);
