@@ -80,5 +80,8 @@ public class WindowTests
         int max = s.GetProperty("draw_calls_max").GetInt32();
         Assert.InRange(max, 5, 64);
         Assert.InRange(s.GetProperty("draw_calls_avg").GetDouble(), 1, max);
+        // Without a sound card (as under CI) the run says so once and carries on silently.
+        int warnings = r.Stderr.Split('\n').Count(l => l.Contains("no audio device"));
+        Assert.InRange(warnings, 0, 1);
     }
 }

@@ -31,9 +31,10 @@ public static class ClipSynth
     /// <summary>Adds a tone from <paramref name="start"/> with a quick attack and an exponential decay.</summary>
     private static void Tone(float[] b, float start, float length, float f0, float f1, float amp, float decay, Func<float, float> wave, float attack = 0.005f)
     {
-        int s0 = (int)(start * SampleRate), n = (int)(length * SampleRate);
+        int s0 = (int)(start * SampleRate), n = Math.Min((int)(length * SampleRate), b.Length - s0);
         float phase = 0f;
-        for (int i = 0; i < n && s0 + i < b.Length; i++)
+        // A tone running past the buffer is cut short, and still gets its fade.
+        for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
             float f = f0 + (f1 - f0) * (t / length);
@@ -47,10 +48,10 @@ public static class ClipSynth
 
     private static void Noise(float[] b, float start, float length, float amp, float decay, uint seed)
     {
-        int s0 = (int)(start * SampleRate), n = (int)(length * SampleRate);
+        int s0 = (int)(start * SampleRate), n = Math.Min((int)(length * SampleRate), b.Length - s0);
         uint x = seed | 1u;
         float lp = 0f;
-        for (int i = 0; i < n && s0 + i < b.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             x ^= x << 13; x ^= x >> 17; x ^= x << 5;
             float white = (x & 0xFFFF) / 32768f - 1f;

@@ -3,6 +3,15 @@ using Crawlsim.Engine;
 
 namespace Crawlsim.Desktop;
 
+/// <summary>The clips the demo plays; the desktop's sound backend synthesises them by name.</summary>
+internal static class DemoSounds
+{
+    public static readonly SoundClip Music = new("music", 9.6f, loop: true);
+    public static readonly SoundClip Shot = new("shot", 0.25f);
+    public static readonly SoundClip Pickup = new("pickup", 0.28f);
+    public static readonly SoundClip Button = new("button", 0.07f);
+}
+
 /// <summary>Keeps the swarm in view from behind and above, at a fixed heading, easing after it.</summary>
 internal sealed class DemoFollowCamera : Component
 {
@@ -56,6 +65,7 @@ internal sealed class DemoTurret : Component
         {
             _cooldown = Reload;
             Muzzle?.Play();
+            GetComponent<SoundSource>()?.PlayOneShot(DemoSounds.Shot, 0.6f);
             Runtime.MainCamera?.Shake(0.08f, 0.2f);
         }
     }
@@ -84,6 +94,7 @@ internal sealed class DemoPickup : Component
         if (d.LengthSquared() < 1.4f * 1.4f)
         {
             Burst?.Play();
+            GetComponent<SoundSource>()?.PlayOneShot(DemoSounds.Pickup);
             var p = new Vector3(GameRandom.Range(-22f, 22f), 0f, GameRandom.Range(-14f, 24f));
             Transform.Position = new Vector3(p.X, DemoTerrain.Height(p.X, p.Z), p.Z);
         }

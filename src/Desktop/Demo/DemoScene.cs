@@ -68,7 +68,16 @@ public static class DemoScene
         var canvas = UiBuild.Canvas("Canvas");
         var touch = JoystickTouchArea.Create(canvas.Object);
         swarm.Joystick = touch.Joystick;
-        DemoPanel.Build(canvas.Object);
+        var panel = DemoPanel.Build(canvas.Object);
+
+        // Sound: a music bed and the effects the demo's actors play (silent without a sound card).
+        var audio = new SceneObject("Audio");
+        var music = audio.AddComponent<SoundSource>();
+        music.Clip = DemoSounds.Music;
+        music.Volume = 0.45f;
+        music.PlayOnActivate = true;
+        var effects = audio.AddComponent<SoundSource>();
+        panel.Button.OnClick.Add(() => effects.PlayOneShot(DemoSounds.Button));
 
         var camObj = new SceneObject("Main Camera");
         var cam = camObj.AddComponent<CameraView>();
@@ -204,6 +213,7 @@ public static class DemoScene
         burst.Gravity = new Vector3(0f, -3f, 0f);
         burst.UpwardBias = 0.2f;
 
+        root.AddComponent<SoundSource>();
         var turret = root.AddComponent<DemoTurret>();
         turret.Swarm = swarm;
         turret.Head = head.Transform;
@@ -238,6 +248,7 @@ public static class DemoScene
         pop.StartSize = 0.3f; pop.EndSize = 0.04f; pop.UpwardBias = 0.8f;
         pop.StartColor = new Color4(0.9f, 1f, 0.5f, 1f); pop.EndColor = new Color4(1f, 0.8f, 0.2f, 0f);
 
+        root.AddComponent<SoundSource>();
         var pick = root.AddComponent<DemoPickup>();
         pick.Swarm = swarm;
         pick.Orb = orb.Transform;
