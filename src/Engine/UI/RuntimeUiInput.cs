@@ -15,8 +15,13 @@ public sealed class RuntimeUiInput : IUiInput
         (Key.Enter, UiEditKey.Enter), (Key.KeypadEnter, UiEditKey.Enter), (Key.Escape, UiEditKey.Escape),
     };
 
+    /// <summary>Seconds an editing key is held before it repeats, and between repeats.</summary>
+    public const double RepeatDelay = 0.45, RepeatInterval = 0.05;
+
     private readonly Runtime _runtime;
     private readonly UiEditKey[] _keys = new UiEditKey[EditKeys.Length];
+    private readonly double[] _heldSince = new double[EditKeys.Length];
+    private readonly double[] _lastRepeat = new double[EditKeys.Length];
     private int _keyCount;
     private long _keysFrame = -1;
     private bool _mouseSeen;
@@ -67,8 +72,24 @@ public sealed class RuntimeUiInput : IUiInput
         if (_keysFrame == _runtime.FrameCount) return;
         _keysFrame = _runtime.FrameCount;
         _keyCount = 0;
-        var i = Input;
-        foreach (var (key, edit) in EditKeys)
-            if (i.WasKeyPressed(key)) _keys[_keyCount++] = edit;
+        var input = Input;
+        double now = _runtime.RealTimeSinceStartup;
+        for (int k = 0; k < EditKeys.Length; k++)
+        {
+            var (key, edit) = EditKeys[k];
+            if (input.WasKeyPressed(key))
+            {
+                _keys[_keyCount++] = edit;
+                _heldSince[k] = _lastRepeat[k] = now;
+            }
+            else if (Repeats(edit) && input.IsKeyDown(key) && now - _heldSince[k] >= RepeatDelay && now - _lastRepeat[k] >= RepeatInterval)
+            {
+                // A held key types again, as text fields do everywhere.
+                _keys[_keyCount++] = edit;
+                _lastRepeat[k] = now;
+            }
+        }
     }
+
+    private static bool Repeats(UiEditKey k) => k is UiEditKey.Backspace or UiEditKey.Delete or UiEditKey.Left or UiEditKey.Right;
 }

@@ -160,3 +160,29 @@ public class UiInputFieldTests
         Assert.Equal("0.2", f.Input.TextView!.Text);
     }
 }
+
+public class UiInputFieldRepeatTests
+{
+    [Fact]
+    public void A_held_backspace_repeats_after_a_delay()
+    {
+        using var s = new UiScene();
+        var field = UiBuild.InputField(s.Root, "Field");
+        field.GetRect().Place(UiAnchor.TopLeft, Vector2.Zero, new Vector2(320, 64));
+        s.Runtime.Step();
+        s.Tap(new Vector2(100, 30));
+        s.Type("abcdefghijklmnopqrstuvwxyz");
+        s.Input.SetKey(Key.Backspace, true);
+        s.Runtime.Step();
+        Assert.Equal(25, field.Text.Length);
+        s.Runtime.RunSeconds(0.3);
+        Assert.Equal(25, field.Text.Length); // not yet repeating
+        s.Runtime.RunSeconds(0.5);
+        Assert.InRange(field.Text.Length, 14, 20); // about one every 0.05 s after 0.45 s
+        s.Input.SetKey(Key.Backspace, false);
+        s.Runtime.Step();
+        int left = field.Text.Length;
+        s.Runtime.RunSeconds(1);
+        Assert.Equal(left, field.Text.Length);
+    }
+}
