@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Crawlsim.Engine.UI;
@@ -70,6 +71,24 @@ public sealed class UiInputField : Component, IPointerClickReceiver
     public void OnPointerClick(PointerEvent e)
     {
         if (!IsFocused) Focus();
+        if (IsFocused && TextView != null && _text.Length > 0) CaretIndex = CaretIndexAt(e.Position);
+    }
+
+    /// <summary>The caret place nearest a screen point on the text's first line.</summary>
+    public int CaretIndexAt(Vector2 screen)
+    {
+        if (TextView == null || _text.Length == 0) return _text.Length;
+        var rect = TextView.Rect;
+        var size = rect.LayoutSize;
+        float x = rect.ScreenToLocal(screen).X;
+        int best = 0;
+        float bestDist = float.MaxValue;
+        for (int i = 0; i <= _text.Length; i++)
+        {
+            float d = MathF.Abs(TextView.CaretPosition(i, size).X - x);
+            if (d < bestDist) { bestDist = d; best = i; }
+        }
+        return best;
     }
 
     /// <summary>Starts editing, with the caret at the end.</summary>

@@ -164,6 +164,23 @@ public class UiInputFieldTests
 public class UiInputFieldRepeatTests
 {
     [Fact]
+    public void Clicking_into_the_text_puts_the_caret_at_the_nearest_character()
+    {
+        using var s = new UiScene();
+        var field = UiBuild.InputField(s.Root, "Field");
+        field.GetRect().Place(UiAnchor.TopLeft, Vector2.Zero, new Vector2(320, 64));
+        field.TextView!.CustomMeasurer = new MonospaceTextMeasurer(0.5f); // 14 units a character at size 28
+        field.Text = "abcdef";
+        s.Runtime.Step();
+        // The text starts 18 units in; the gap between "ab" and "cd" is at 18 + 28.
+        s.Tap(new Vector2(18 + 28 + 3, 32));
+        Assert.True(field.IsFocused);
+        Assert.Equal(2, field.CaretIndex);
+        s.Type("X");
+        Assert.Equal("abXcdef", field.Text);
+    }
+
+    [Fact]
     public void A_held_backspace_repeats_after_a_delay()
     {
         using var s = new UiScene();
