@@ -28,6 +28,9 @@ internal sealed class UiAtlas
 
     public Slot SlotOf(int id) => _slots[id];
 
+    /// <summary>Withdraws a request: it gets an empty slot at the next <see cref="Pack"/>.</summary>
+    public void Withdraw(int id) => _requests[id] = (0, 0, id);
+
     /// <summary>Places every request; false when they do not fit in <see cref="MaxHeight"/>.</summary>
     public bool Pack()
     {

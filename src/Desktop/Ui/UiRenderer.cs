@@ -87,12 +87,17 @@ public sealed unsafe class UiRenderer : IDisposable
             if (regular == null || !File.Exists(regular)) Log.Warning($"UI font not found under '{Content.Root}/fonts'; texts use the built-in fallback font");
             _font.PrepareFallback(_atlas, out fallbackImage, out fallbackFont);
         }
-        if (!_atlas.Pack()) throw new InvalidOperationException("the UI sprites and glyphs do not fit in one atlas");
-        for (int i = 0; i < defs.Count; i++)
+        bool spritesInAtlas = true;
+        if (!_atlas.Pack())
         {
-            var slot = _atlas.SlotOf(ids[i]);
-            _atlas.Blit(slot, pixels[i]);
+            // Too many large sprites: keep the glyphs together and give each sprite a texture of its own.
+            Log.Warning($"UI sprites do not fit in the {UiAtlas.Width} x {UiAtlas.MaxHeight} atlas beside the glyphs; each sprite gets its own texture (more draw calls)");
+            foreach (var id in ids) _atlas.Withdraw(id);
+            spritesInAtlas = false;
+            if (!_atlas.Pack()) throw new InvalidOperationException("the UI glyphs alone do not fit in one atlas");
         }
+        if (spritesInAtlas)
+            for (int i = 0; i < defs.Count; i++) _atlas.Blit(_atlas.SlotOf(ids[i]), pixels[i]);
         _white = _atlas.SlotOf(whiteId);
         _atlas.Fill(_white);
         if (shipped) _font.Blit(_atlas); else _font.BlitFallback(_atlas, fallbackImage, fallbackFont);
@@ -103,7 +108,8 @@ public sealed unsafe class UiRenderer : IDisposable
             _texture = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
-        for (int i = 0; i < defs.Count; i++) _sprites[defs[i]] = AtlasRef(_atlas.SlotOf(ids[i]));
+        if (spritesInAtlas)
+            for (int i = 0; i < defs.Count; i++) _sprites[defs[i]] = AtlasRef(_atlas.SlotOf(ids[i]));
         // Sample the middle of the white block, away from its filtered edge.
         var w = AtlasRef(_white);
         _whiteRef = new SpriteRef(_texture.Id, (w.U0 + w.U1) / 2, (w.V0 + w.V1) / 2, (w.U0 + w.U1) / 2, (w.V0 + w.V1) / 2);
