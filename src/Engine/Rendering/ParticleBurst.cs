@@ -136,6 +136,8 @@ public sealed class ParticleBurst : Component, IRenderListItem
 
     public override void OnActivate()
     {
+        // Room for one burst up front, so the first play in the middle of the game allocates nothing.
+        if (_particles.Length < Count) _particles = new Particle[Math.Max(0, Count)];
         RenderWorld.Of(Runtime).Particles.Add(this);
         if (PlayOnActivate) Play();
     }
