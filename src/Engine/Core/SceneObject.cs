@@ -200,6 +200,8 @@ public sealed class SceneObject
 
     internal void OnParentChanged(bool wasActiveInHierarchy)
     {
+        // Colliders below may now belong to another body.
+        Runtime.Physics.HierarchyChanged(this);
         if (Transform.Parent == null)
         {
             if (!IsDestroyed) Runtime.AddRoot(this);

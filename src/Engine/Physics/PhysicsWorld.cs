@@ -1,9 +1,569 @@
+using System.Diagnostics;
+using System.Numerics;
+
 namespace Crawlsim.Engine;
 
-/// <summary>Colliders of one runtime: contact detection after each physics step, ray and line casts.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// Colliders of one runtime: contact detection after each physics step, ray and line casts, overlap queries.
+///
+/// Colliders live in slots. Static colliders (no body up their parent chain) are filed in a uniform grid
+/// over the XZ plane once and re-filed only when their transform or shape changes; colliders of bodies
+/// are re-binned into a per-step grid every step. Contacts are the set of overlapping pairs, diffed
+/// against the previous step's set to find begins and ends. Casts walk the same grids cell by cell and
+/// see colliders as of the latest physics step (or <see cref="SyncTransforms"/>), plus any registered since.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
+    /// <summary>Colliders spanning more cells than this along X or Z are kept in a list instead of the grid.</summary>
+    private const int LargeSpan = 32;
+
     private readonly Runtime _rt;
-    internal PhysicsWorld(Runtime rt) { _rt = rt; }
-    internal void Step() { _ = _rt; }
+    private float _cellSize = 4f;
+    private float _invCell = 0.25f;
+    private readonly uint[] _layerCollides = new uint[LayerMask.LayerCount];
+
+    // Slots: a collider keeps its slot while registered; a slot is recycled only after the step
+    // that reported the ends of its contacts.
+    private Collider?[] _slotCollider = new Collider?[256];
+    /// <summary>The body object a slot reports to, fixed for the slot's life.</summary>
+    private SceneObject?[] _slotBody = new SceneObject?[256];
+    private WorldShape[] _shapes = new WorldShape[256];
+    private int[] _stamp = new int[256];
+    private int _stampValue;
+    private int _slotHigh;
+    private readonly Stack<int> _freeSlots = new();
+    private List<int> _retiring = new();
+    private List<int> _retiredThisStep = new();
+
+    private readonly List<int> _moving = new();
+    private readonly List<int> _statics = new();
+    private readonly List<int> _largeStatics = new();
+    /// <summary>Registered since the last sync: not in the grids yet, so queries test them one by one.</summary>
+    private readonly List<int> _fresh = new();
+    private readonly List<Collider> _bodyDirty = new();
+    private readonly List<Body> _dynamicBodies = new();
+
+    // Static grid: cell -> slots.
+    private readonly Dictionary<long, int> _staticCellIndex = new();
+    private readonly List<List<int>> _staticCells = new();
+
+    // Moving grid, rebuilt every sync: entries counting-sorted into hashed buckets.
+    private MovingEntry[] _m = new MovingEntry[256];
+    private int _mCount;
+    private readonly List<int> _largeMoving = new();
+    private int[] _bucketStart = new int[65];
+    private int[] _bucketFill = new int[64];
+    private int[] _cellEntries = new int[256];
+    private int _bucketMask = 63;
+
+    // XZ extent of everything filed in the grids, to bound cell walks.
+    private float _sMinX = float.PositiveInfinity, _sMinZ = float.PositiveInfinity, _sMaxX = float.NegativeInfinity, _sMaxZ = float.NegativeInfinity;
+    private float _mMinX, _mMinZ, _mMaxX, _mMaxZ;
+
+    private PhysicsStats _stats;
+
+    internal PhysicsWorld(Runtime rt)
+    {
+        _rt = rt;
+        Array.Fill(_layerCollides, uint.MaxValue);
+    }
+
+    /// <summary>Acceleration of non-kinematic bodies that use gravity.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Edge of a grid cell in world units. Best near the size of the common small colliders (a few units).</summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f) throw new ArgumentOutOfRangeException(nameof(CellSize), value, "cell size must be a finite number above 0");
+            if (value == _cellSize) return;
+            _cellSize = value;
+            _invCell = 1f / value;
+            RebuildStaticGrid();
+            BuildMovingGrid();
+        }
+    }
+
+    public PhysicsStats Stats
+    {
+        get
+        {
+            var s = _stats;
+            s.Colliders = _moving.Count + _statics.Count;
+            s.Moving = _moving.Count;
+            s.Static = _statics.Count;
+            s.Contacts = _contacts.Count;
+            return s;
+        }
+    }
+
+    // ----- layers -----
+
+    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> report contacts with each other.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        if (ignore)
+        {
+            _layerCollides[a] &= ~(1u << b);
+            _layerCollides[b] &= ~(1u << a);
+        }
+        else
+        {
+            _layerCollides[a] |= 1u << b;
+            _layerCollides[b] |= 1u << a;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        return (_layerCollides[a] & (1u << b)) == 0;
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer >= LayerMask.LayerCount) throw new ArgumentOutOfRangeException(name, layer, "layer must be 0 to 31");
+    }
+
+    // ----- registration -----
+
+    internal void Register(Collider c)
+    {
+        if (c.Slot >= 0) return;
+        int slot = AllocSlot();
+        c.Slot = slot;
+        _slotCollider[slot] = c;
+        c.BodyDirty = false;
+        c.CachedBody = FindBody(c.Object);
+        _slotBody[slot] = c.CachedBody?.Object;
+        ref var s = ref _shapes[slot];
+        s = default;
+        ComputeInto(c, ref s, c.Transform.LocalToWorld);
+        if (c.CachedBody == null) AddStatic(c);
+        else AddMoving(c);
+        _fresh.Add(slot);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        int slot = c.Slot;
+        if (slot < 0) return;
+        if (c.IsStatic) RemoveStatic(c);
+        else RemoveMoving(c);
+        c.Slot = -1;
+        // Its contacts end at the next step's diff; the slot stays reserved until then.
+        _retiring.Add(slot);
+    }
+
+    private int AllocSlot()
+    {
+        if (_freeSlots.Count > 0) return _freeSlots.Pop();
+        if (_slotHigh == _slotCollider.Length)
+        {
+            int n = _slotCollider.Length * 2;
+            Array.Resize(ref _slotCollider, n);
+            Array.Resize(ref _slotBody, n);
+            Array.Resize(ref _shapes, n);
+            Array.Resize(ref _stamp, n);
+        }
+        return _slotHigh++;
+    }
+
+    private void FreeRetired()
+    {
+        for (int i = 0; i < _retiredThisStep.Count; i++)
+        {
+            // A collider that registered again holds a new slot; this one only served its old contacts.
+            int slot = _retiredThisStep[i];
+            _slotCollider[slot] = null;
+            _slotBody[slot] = null;
+            _shapes[slot] = default;
+            _freeSlots.Push(slot);
+        }
+        _retiredThisStep.Clear();
+    }
+
+    private bool IsLive(int slot, out Collider c)
+    {
+        c = _slotCollider[slot]!;
+        return c != null && c.Slot == slot;
+    }
+
+    private void AddStatic(Collider c)
+    {
+        c.IsStatic = true;
+        c.ListIndex = _statics.Count;
+        _statics.Add(c.Slot);
+        // Filed in the grid at the next sync, once the object has been placed.
+        _shapes[c.Slot].Large = false;
+        c.Binned = false;
+    }
+
+    private void RemoveStatic(Collider c)
+    {
+        if (c.Binned) UnbinStatic(c.Slot);
+        c.Binned = false;
+        SwapRemove(_statics, c.ListIndex);
+        c.ListIndex = -1;
+    }
+
+    private void AddMoving(Collider c)
+    {
+        c.IsStatic = false;
+        c.ListIndex = _moving.Count;
+        _moving.Add(c.Slot);
+    }
+
+    private void RemoveMoving(Collider c)
+    {
+        SwapRemove(_moving, c.ListIndex);
+        c.ListIndex = -1;
+    }
+
+    private void SwapRemove(List<int> list, int index)
+    {
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            int moved = list[last];
+            list[index] = moved;
+            _slotCollider[moved]!.ListIndex = index;
+        }
+        list.RemoveAt(last);
+    }
+
+    // ----- bodies -----
+
+    /// <summary>The nearest enabled body on <paramref name="obj"/> or up its parent chain.</summary>
+    internal static Body? FindBody(SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Body b && b.Enabled && !b.IsDestroyed) return b;
+        }
+        return null;
+    }
+
+    /// <summary>A body appeared, went or was disabled: colliders below it look up their body again at the next sync.</summary>
+    internal void BodyChanged(Body b) => MarkSubtree(b.Object);
+
+    /// <summary>An object moved to another parent (hook from the scene graph).</summary>
+    internal void HierarchyChanged(SceneObject obj) => MarkSubtree(obj);
+
+    private void MarkSubtree(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c && c.Slot >= 0 && !c.BodyDirty)
+            {
+                c.BodyDirty = true;
+                _bodyDirty.Add(c);
+            }
+        }
+        var ch = obj.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) MarkSubtree(ch[i].Object);
+    }
+
+    private void ProcessBodyDirty()
+    {
+        for (int i = 0; i < _bodyDirty.Count; i++)
+        {
+            var c = _bodyDirty[i];
+            c.BodyDirty = false;
+            if (c.Slot < 0) continue;
+            var body = FindBody(c.Object);
+            if (ReferenceEquals(body, c.CachedBody)) continue;
+            // A new owner: the contacts reported to the old one end, and begin again for the new one.
+            Unregister(c);
+            Register(c);
+        }
+        _bodyDirty.Clear();
+    }
+
+    internal void BodyMotionChanged(Body b)
+    {
+        bool simulate = b.IsRunning && !b.IsKinematic;
+        if (simulate && b.DynamicIndex < 0)
+        {
+            b.DynamicIndex = _dynamicBodies.Count;
+            _dynamicBodies.Add(b);
+        }
+        else if (!simulate && b.DynamicIndex >= 0)
+        {
+            int last = _dynamicBodies.Count - 1;
+            var moved = _dynamicBodies[last];
+            _dynamicBodies[b.DynamicIndex] = moved;
+            moved.DynamicIndex = b.DynamicIndex;
+            _dynamicBodies.RemoveAt(last);
+            b.DynamicIndex = -1;
+        }
+    }
+
+    private void IntegrateBodies()
+    {
+        float dt = Runtime.PhysicsStepSeconds;
+        var g = Gravity;
+        for (int i = 0; i < _dynamicBodies.Count; i++)
+        {
+            var b = _dynamicBodies[i];
+            var v = b.Velocity;
+            if (b.UseGravity) v += g * dt;
+            b.Velocity = v;
+            if (v != Vector3.Zero) b.Transform.Position += v * dt;
+        }
+    }
+
+    // ----- sync -----
+
+    /// <summary>
+    /// Re-reads every collider's transform and rebuilds the grids now. Steps do this on their own;
+    /// call it to cast against colliders moved since the latest physics step.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        ProcessBodyDirty();
+        SyncStatics();
+        BuildMovingGrid();
+        _fresh.Clear();
+    }
+
+    private void ComputeInto(Collider c, ref WorldShape s, in Matrix4x4 m)
+    {
+        c.ComputeShape(m, ref s);
+        c.SyncedMatrix = m;
+        c.SyncedVersion = c.Version;
+        s.IsTrigger = c.IsTrigger;
+        s.Layer = c.Object.Layer;
+        s.BodyKey = c.CachedBody?.Key ?? 0;
+    }
+
+    private int SyncStatics()
+    {
+        int reindexed = 0;
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            int slot = _statics[i];
+            var c = _slotCollider[slot]!;
+            ref var s = ref _shapes[slot];
+            var m = c.Transform.LocalToWorld;
+            if (!c.Binned)
+            {
+                ComputeInto(c, ref s, m);
+                BinStatic(c);
+                reindexed++;
+            }
+            else if (c.SyncedVersion != c.Version || m != c.SyncedMatrix)
+            {
+                UnbinStatic(slot);
+                ComputeInto(c, ref s, m);
+                BinStatic(c);
+                reindexed++;
+            }
+            else s.Layer = c.Object.Layer;
+        }
+        return reindexed;
+    }
+
+    private void CellRange(in Vector3 min, in Vector3 max, out int cx0, out int cz0, out int cx1, out int cz1)
+    {
+        cx0 = CellOf(min.X);
+        cz0 = CellOf(min.Z);
+        cx1 = CellOf(max.X);
+        cz1 = CellOf(max.Z);
+    }
+
+    private int CellOf(float v)
+    {
+        float f = v * _invCell;
+        // NaN and far-away values land on a clamped cell instead of overflowing.
+        if (!(f > -1e9f)) f = -1e9f;
+        else if (f > 1e9f) f = 1e9f;
+        return (int)MathF.Floor(f);
+    }
+
+    private static bool IsLargeSpan(int cx0, int cz0, int cx1, int cz1) => cx1 - cx0 >= LargeSpan || cz1 - cz0 >= LargeSpan;
+
+    private void BinStatic(Collider c)
+    {
+        int slot = c.Slot;
+        ref var s = ref _shapes[slot];
+        c.Binned = true;
+        if (!Geometry.IsFinite(s.Min) || !Geometry.IsFinite(s.Max))
+        {
+            s.Large = true;
+            _largeStatics.Add(slot);
+            return;
+        }
+        CellRange(s.Min, s.Max, out int cx0, out int cz0, out int cx1, out int cz1);
+        if (IsLargeSpan(cx0, cz0, cx1, cz1))
+        {
+            s.Large = true;
+            _largeStatics.Add(slot);
+            return;
+        }
+        s.Large = false;
+        s.Cx0 = cx0; s.Cz0 = cz0; s.Cx1 = cx1; s.Cz1 = cz1;
+        for (int cz = cz0; cz <= cz1; cz++)
+            for (int cx = cx0; cx <= cx1; cx++)
+            {
+                long key = CellKey(cx, cz);
+                if (!_staticCellIndex.TryGetValue(key, out int ci))
+                {
+                    ci = _staticCells.Count;
+                    _staticCells.Add(new List<int>(4));
+                    _staticCellIndex.Add(key, ci);
+                }
+                _staticCells[ci].Add(slot);
+            }
+        if (s.Min.X < _sMinX) _sMinX = s.Min.X;
+        if (s.Min.Z < _sMinZ) _sMinZ = s.Min.Z;
+        if (s.Max.X > _sMaxX) _sMaxX = s.Max.X;
+        if (s.Max.Z > _sMaxZ) _sMaxZ = s.Max.Z;
+    }
+
+    private void UnbinStatic(int slot)
+    {
+        ref var s = ref _shapes[slot];
+        if (s.Large)
+        {
+            _largeStatics.Remove(slot);
+            return;
+        }
+        for (int cz = s.Cz0; cz <= s.Cz1; cz++)
+            for (int cx = s.Cx0; cx <= s.Cx1; cx++)
+                if (_staticCellIndex.TryGetValue(CellKey(cx, cz), out int ci)) _staticCells[ci].Remove(slot);
+    }
+
+    private void RebuildStaticGrid()
+    {
+        _staticCellIndex.Clear();
+        _staticCells.Clear();
+        _largeStatics.Clear();
+        _sMinX = _sMinZ = float.PositiveInfinity;
+        _sMaxX = _sMaxZ = float.NegativeInfinity;
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _slotCollider[_statics[i]]!;
+            if (c.Binned) BinStatic(c);
+        }
+    }
+
+    private static long CellKey(int cx, int cz) => ((long)cx << 32) | (uint)cz;
+
+    private int Bucket(int cx, int cz)
+    {
+        unchecked
+        {
+            uint h = (uint)cx * 0x9E3779B1u ^ (uint)cz * 0x85EBCA77u;
+            h ^= h >> 15;
+            return (int)(h & (uint)_bucketMask);
+        }
+    }
+
+    private void BuildMovingGrid()
+    {
+        _mCount = 0;
+        _largeMoving.Clear();
+        int total = 0;
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            int slot = _moving[i];
+            var c = _slotCollider[slot]!;
+            ref var s = ref _shapes[slot];
+            var m = c.Transform.LocalToWorld;
+            if (c.SyncedVersion != c.Version || m != c.SyncedMatrix) ComputeInto(c, ref s, m);
+            else s.Layer = c.Object.Layer;
+            CellRange(s.Min, s.Max, out int cx0, out int cz0, out int cx1, out int cz1);
+            if (IsLargeSpan(cx0, cz0, cx1, cz1) || !Geometry.IsFinite(s.Min) || !Geometry.IsFinite(s.Max))
+            {
+                _largeMoving.Add(slot);
+                continue;
+            }
+            if (_mCount == _m.Length) Array.Resize(ref _m, _m.Length * 2);
+            ref var e = ref _m[_mCount++];
+            e.Slot = slot;
+            e.MinX = s.Min.X; e.MinY = s.Min.Y; e.MinZ = s.Min.Z;
+            e.MaxX = s.Max.X; e.MaxY = s.Max.Y; e.MaxZ = s.Max.Z;
+            e.Cx0 = cx0; e.Cz0 = cz0; e.Cx1 = cx1; e.Cz1 = cz1;
+            total += (cx1 - cx0 + 1) * (cz1 - cz0 + 1);
+            if (e.MinX < minX) minX = e.MinX;
+            if (e.MinZ < minZ) minZ = e.MinZ;
+            if (e.MaxX > maxX) maxX = e.MaxX;
+            if (e.MaxZ > maxZ) maxZ = e.MaxZ;
+        }
+        _mMinX = minX; _mMinZ = minZ; _mMaxX = maxX; _mMaxZ = maxZ;
+
+        // Twice as many buckets as entries keeps hash collisions (extra candidates) rare.
+        int buckets = 64;
+        while (buckets < total * 2) buckets <<= 1;
+        if (_bucketFill.Length < buckets)
+        {
+            _bucketFill = new int[buckets];
+            _bucketStart = new int[buckets + 1];
+        }
+        _bucketMask = buckets - 1;
+        if (_cellEntries.Length < total)
+        {
+            int n = _cellEntries.Length;
+            while (n < total) n *= 2;
+            _cellEntries = new int[n];
+        }
+        var start = _bucketStart;
+        Array.Clear(start, 0, buckets + 1);
+        for (int mi = 0; mi < _mCount; mi++)
+        {
+            ref var e = ref _m[mi];
+            for (int cz = e.Cz0; cz <= e.Cz1; cz++)
+                for (int cx = e.Cx0; cx <= e.Cx1; cx++)
+                    start[Bucket(cx, cz) + 1]++;
+        }
+        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+        Array.Copy(start, _bucketFill, buckets);
+        var fill = _bucketFill;
+        var entries = _cellEntries;
+        for (int mi = 0; mi < _mCount; mi++)
+        {
+            ref var e = ref _m[mi];
+            for (int cz = e.Cz0; cz <= e.Cz1; cz++)
+                for (int cx = e.Cx0; cx <= e.Cx1; cx++)
+                    entries[fill[Bucket(cx, cz)]++] = mi;
+        }
+    }
+
+    // ----- the step -----
+
+    /// <summary>Runs after the physics step's hooks and routines: move simulated bodies, find contacts, deliver them.</summary>
+    internal void Step()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        // Slots retired before this step have their contacts ended by this step's diff.
+        (_retiring, _retiredThisStep) = (_retiredThisStep, _retiring);
+        IntegrateBodies();
+        ProcessBodyDirty();
+        _stats.StaticReindexed = SyncStatics();
+        BuildMovingGrid();
+        _fresh.Clear();
+        DetectContacts();
+        FreeRetired();
+        long t1 = Stopwatch.GetTimestamp();
+        DeliverContacts();
+        long t2 = Stopwatch.GetTimestamp();
+        _stats.DetectMilliseconds = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+        _stats.DeliverMilliseconds = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    private struct MovingEntry
+    {
+        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public int Slot, Cx0, Cz0, Cx1, Cz1;
+    }
 }

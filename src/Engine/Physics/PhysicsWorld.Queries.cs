@@ -1,0 +1,261 @@
+using System.Numerics;
+
+namespace Crawlsim.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    // State of the running query, in fields so the per-candidate code needs no closures.
+    private Vector3 _qOrigin, _qDir;
+    private float _qLimit;
+    private LayerMask _qMask;
+    private bool _qIgnoreTriggers;
+    private List<RayHit>? _qAll;
+    private RayHit _qBest;
+    private bool _qFound;
+    private WorldShape _qShape;
+    private List<Collider>? _qColliders;
+
+    /// <summary>
+    /// Nearest collider hit by the ray within <paramref name="maxDistance"/> (may be infinite) on a layer
+    /// of <paramref name="mask"/>. A ray starting inside a shape does not hit that shape.
+    /// A zero or non-finite direction, or a negative distance, hits nothing.
+    /// </summary>
+    public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, LayerMask mask, bool ignoreTriggers = true)
+    {
+        hit = default;
+        if (!PrepareRay(ref direction, ref maxDistance) || !Geometry.IsFinite(origin)) return false;
+        BeginRay(origin, direction, maxDistance, mask, ignoreTriggers, null);
+        WalkRay();
+        hit = _qBest;
+        bool found = _qFound;
+        EndQuery();
+        return found;
+    }
+
+    public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit) =>
+        CastRay(origin, direction, maxDistance, out hit, LayerMask.Everything);
+
+    /// <summary>Every collider the ray hits (its nearest point each), nearest first, into <paramref name="results"/> (cleared first).</summary>
+    public int CastRayAll(Vector3 origin, Vector3 direction, float maxDistance, List<RayHit> results, LayerMask mask, bool ignoreTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!PrepareRay(ref direction, ref maxDistance) || !Geometry.IsFinite(origin)) return 0;
+        BeginRay(origin, direction, maxDistance, mask, ignoreTriggers, results);
+        WalkRay();
+        EndQuery();
+        // Insertion sort: hit lists are short and this allocates nothing.
+        for (int i = 1; i < results.Count; i++)
+        {
+            var h = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].Distance > h.Distance)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = h;
+        }
+        return results.Count;
+    }
+
+    /// <summary>Nearest collider on the segment from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public bool LineCast(Vector3 from, Vector3 to, out RayHit hit, LayerMask mask, bool ignoreTriggers = true)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (!(len > 1e-9f))
+        {
+            hit = default;
+            return false;
+        }
+        return CastRay(from, d / len, len, out hit, mask, ignoreTriggers);
+    }
+
+    public bool LineCast(Vector3 from, Vector3 to, out RayHit hit) => LineCast(from, to, out hit, LayerMask.Everything);
+
+    /// <summary>Colliders overlapping the sphere, into <paramref name="results"/> (cleared first); returns their number.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, LayerMask mask, bool ignoreTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!Geometry.IsFinite(center) || !float.IsFinite(radius) || radius < 0f) return 0;
+        _qMask = mask;
+        _qIgnoreTriggers = ignoreTriggers;
+        _qColliders = results;
+        _qShape = default;
+        _qShape.Kind = ShapeKind.Sphere;
+        _qShape.Center = center;
+        _qShape.Radius = radius;
+        _qShape.Min = center - new Vector3(radius);
+        _qShape.Max = center + new Vector3(radius);
+        NextStamp();
+        for (int i = 0; i < _largeStatics.Count; i++) OverlapSlot(_largeStatics[i]);
+        for (int i = 0; i < _largeMoving.Count; i++) OverlapSlot(_largeMoving[i]);
+        for (int i = 0; i < _fresh.Count; i++) { RefreshFresh(_fresh[i]); OverlapSlot(_fresh[i]); }
+        CellRange(_qShape.Min, _qShape.Max, out int cx0, out int cz0, out int cx1, out int cz1);
+        if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > _statics.Count + _moving.Count + 64)
+        {
+            // Larger than the world's content: testing every collider is cheaper than the cells.
+            for (int i = 0; i < _statics.Count; i++) OverlapSlot(_statics[i]);
+            for (int i = 0; i < _moving.Count; i++) OverlapSlot(_moving[i]);
+        }
+        else
+        {
+            for (int cz = cz0; cz <= cz1; cz++)
+                for (int cx = cx0; cx <= cx1; cx++) VisitCell(cx, cz, ray: false);
+        }
+        _qColliders = null;
+        return results.Count;
+    }
+
+    internal static bool PrepareRay(ref Vector3 direction, ref float maxDistance)
+    {
+        if (!Geometry.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance < 0f) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f)) return false;
+        direction /= len;
+        return true;
+    }
+
+    private void BeginRay(Vector3 o, Vector3 d, float maxDistance, LayerMask mask, bool ignoreTriggers, List<RayHit>? all)
+    {
+        _qOrigin = o;
+        _qDir = d;
+        _qLimit = maxDistance;
+        _qMask = mask;
+        _qIgnoreTriggers = ignoreTriggers;
+        _qAll = all;
+        _qBest = default;
+        _qFound = false;
+        NextStamp();
+    }
+
+    private void EndQuery()
+    {
+        _qAll = null;
+        _qBest = default;
+    }
+
+    private void NextStamp()
+    {
+        if (++_stampValue == int.MaxValue)
+        {
+            Array.Clear(_stamp);
+            _stampValue = 1;
+        }
+    }
+
+    private void WalkRay()
+    {
+        for (int i = 0; i < _largeStatics.Count; i++) RaySlot(_largeStatics[i]);
+        for (int i = 0; i < _largeMoving.Count; i++) RaySlot(_largeMoving[i]);
+        for (int i = 0; i < _fresh.Count; i++) { RefreshFresh(_fresh[i]); RaySlot(_fresh[i]); }
+
+        // Walk the grid cells under the ray in order (2D DDA over XZ), within the filed content's extent.
+        float minX = MathF.Min(_sMinX, _mMinX), minZ = MathF.Min(_sMinZ, _mMinZ);
+        float maxX = MathF.Max(_sMaxX, _mMaxX), maxZ = MathF.Max(_sMaxZ, _mMaxZ);
+        if (!(minX <= maxX) || !(minZ <= maxZ)) return;
+        var o = _qOrigin;
+        var d = _qDir;
+        float tStart = 0f, tEnd = _qLimit;
+        if (!ClipSlab(o.X, d.X, minX, maxX, ref tStart, ref tEnd) || !ClipSlab(o.Z, d.Z, minZ, maxZ, ref tStart, ref tEnd)) return;
+
+        float cs = _cellSize;
+        int cx = CellOf(o.X + d.X * tStart), cz = CellOf(o.Z + d.Z * tStart);
+        int stepX = d.X > 1e-12f ? 1 : d.X < -1e-12f ? -1 : 0;
+        int stepZ = d.Z > 1e-12f ? 1 : d.Z < -1e-12f ? -1 : 0;
+        float tMaxX = stepX > 0 ? ((cx + 1) * cs - o.X) / d.X : stepX < 0 ? (cx * cs - o.X) / d.X : float.PositiveInfinity;
+        float tMaxZ = stepZ > 0 ? ((cz + 1) * cs - o.Z) / d.Z : stepZ < 0 ? (cz * cs - o.Z) / d.Z : float.PositiveInfinity;
+        float tDeltaX = stepX != 0 ? cs / MathF.Abs(d.X) : float.PositiveInfinity;
+        float tDeltaZ = stepZ != 0 ? cs / MathF.Abs(d.Z) : float.PositiveInfinity;
+        int guard = (int)MathF.Min(1e6f, (tEnd - tStart) * _invCell * 2f + 4f);
+        for (int n = 0; n < guard; n++)
+        {
+            VisitCell(cx, cz, ray: true);
+            float tNext = MathF.Min(tMaxX, tMaxZ);
+            // Nearest mode stops once the next cell starts beyond the best hit so far.
+            if (tNext > tEnd || tNext > _qLimit) break;
+            if (tMaxX <= tMaxZ) { cx += stepX; tMaxX += tDeltaX; }
+            else { cz += stepZ; tMaxZ += tDeltaZ; }
+        }
+    }
+
+    private static bool ClipSlab(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+        float ta = (lo - o) / d, tb = (hi - o) / d;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        if (ta > t0) t0 = ta;
+        if (tb < t1) t1 = tb;
+        return t0 <= t1;
+    }
+
+    private void VisitCell(int cx, int cz, bool ray)
+    {
+        if (_staticCellIndex.TryGetValue(CellKey(cx, cz), out int ci))
+        {
+            var list = _staticCells[ci];
+            for (int k = 0; k < list.Count; k++)
+            {
+                if (ray) RaySlot(list[k]);
+                else OverlapSlot(list[k]);
+            }
+        }
+        if (_mCount > 0)
+        {
+            int b = Bucket(cx, cz);
+            for (int k = _bucketStart[b], end = _bucketStart[b + 1]; k < end; k++)
+            {
+                int slot = _m[_cellEntries[k]].Slot;
+                if (ray) RaySlot(slot);
+                else OverlapSlot(slot);
+            }
+        }
+    }
+
+    /// <summary>A collider registered since the last sync: read its current transform, since it is tested directly.</summary>
+    private void RefreshFresh(int slot)
+    {
+        if (!IsLive(slot, out var c) || c.Binned) return;
+        var m = c.Transform.LocalToWorld;
+        if (c.SyncedVersion != c.Version || m != c.SyncedMatrix) ComputeInto(c, ref _shapes[slot], m);
+    }
+
+    private bool Admits(int slot, out Collider c)
+    {
+        if (_stamp[slot] == _stampValue) { c = null!; return false; }
+        _stamp[slot] = _stampValue;
+        if (!IsLive(slot, out c)) return false;
+        if (_qIgnoreTriggers && c.IsTrigger) return false;
+        return _qMask.Contains(c.Object.Layer);
+    }
+
+    private void RaySlot(int slot)
+    {
+        if (!Admits(slot, out var c)) return;
+        ref var s = ref _shapes[slot];
+        if (!RayTests.Aabb(s.Min, s.Max, _qOrigin, _qDir, _qLimit, out _, out _)) return;
+        if (!RayTests.Cast(s, c, _qOrigin, _qDir, _qLimit, out float t, out var n)) return;
+        var hit = new RayHit { Point = _qOrigin + _qDir * t, Normal = n, Distance = t, Collider = c };
+        if (_qAll != null)
+        {
+            _qAll.Add(hit);
+            return;
+        }
+        if (!_qFound || t < _qBest.Distance)
+        {
+            _qBest = hit;
+            _qFound = true;
+            _qLimit = t;
+        }
+    }
+
+    private void OverlapSlot(int slot)
+    {
+        if (!Admits(slot, out var c)) return;
+        ref var s = ref _shapes[slot];
+        if (!_qShape.BoundsOverlap(s)) return;
+        if (ShapeTests.Overlap(_qShape, null, s, c)) _qColliders!.Add(c);
+    }
+}

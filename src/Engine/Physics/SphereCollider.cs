@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Crawlsim.Engine;
+
+/// <summary>A sphere around a local centre; the radius scales with the largest axis of the object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = Finite(value, nameof(Center)); Changed(); }
+    }
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = NonNegative(value, nameof(Radius)); Changed(); }
+    }
+
+    internal override ShapeKind Kind => ShapeKind.Sphere;
+
+    internal override void ComputeShape(in Matrix4x4 m, ref WorldShape s)
+    {
+        s.Kind = ShapeKind.Sphere;
+        s.Center = Vector3.Transform(_center, m);
+        float scale = MathF.Max(Geometry.Row0(m).Length(), MathF.Max(Geometry.Row1(m).Length(), Geometry.Row2(m).Length()));
+        s.Radius = _radius * scale;
+        var e = new Vector3(s.Radius);
+        s.Min = s.Center - e;
+        s.Max = s.Center + e;
+    }
+}
