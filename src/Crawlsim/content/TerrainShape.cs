@@ -38,13 +38,14 @@ public sealed class TerrainShape
         return h;
     }
 
-    /// <summary>Heights on the sample grid, indexed [x, z].</summary>
-    public float[,] BuildHeights()
+    /// <summary>Heights on the sample grid, row by row along Z (index = z × SamplesX + x).</summary>
+    public float[] BuildHeights()
     {
-        var g = new float[SamplesX, SamplesZ];
-        for (int ix = 0; ix < SamplesX; ix++)
-            for (int iz = 0; iz < SamplesZ; iz++)
-                g[ix, iz] = HeightAt(OriginX + ix * Spacing, OriginZ + iz * Spacing);
+        int nx = SamplesX, nz = SamplesZ;
+        var g = new float[nx * nz];
+        for (int iz = 0; iz < nz; iz++)
+            for (int ix = 0; ix < nx; ix++)
+                g[iz * nx + ix] = HeightAt(OriginX + ix * Spacing, OriginZ + iz * Spacing);
         return g;
     }
 

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Crawlsim.Engine;
+
+namespace Crawlsim;
+
+/// <summary>The boot scene and the five theme scenes.</summary>
+public static class GameScenes
+{
+    public const string Boot = "Boot";
+    public const int ThemeCount = 5;
+
+    /// <summary>Registers templates, levels and scenes; safe to call more than once.</summary>
+    public static void RegisterAll()
+    {
+        GameTemplates.RegisterAll();
+        if (LevelLibrary.Levels.Count == 0) LevelLibrary.LoadAll();
+        SceneDirectory.Register(Boot, BuildBoot);
+        for (int t = 1; t <= ThemeCount; t++)
+        {
+            int theme = t;
+            SceneDirectory.Register("Theme" + t, rt => BuildTheme(rt, theme));
+        }
+    }
+
+    /// <summary>The persistent players and settings, then the wait before the stored theme loads.</summary>
+    public static void BuildBoot(Runtime rt)
+    {
+        EnsureServices();
+        new SceneObject("Loading").AddComponent<Loading>();
+    }
+
+    /// <summary>The services every scene relies on; made once and kept across scene loads.</summary>
+    public static void EnsureServices()
+    {
+        if (MusicBase.instance == null || !Component.Alive(MusicBase.instance) || !ReferenceEquals(MusicBase.instance.Runtime, Runtime.Current))
+        {
+            var music = new SceneObject("MusicBase");
+            var src = music.AddComponent<SoundSource>();
+            src.Loop = true;
+            music.AddComponent<MusicBase>();
+            music.KeepAcrossSceneLoads();
+        }
+        if (SourceBase.instance == null || !Component.Alive(SourceBase.instance) || !ReferenceEquals(SourceBase.instance.Runtime, Runtime.Current))
+        {
+            var sound = new SceneObject("SourceBase");
+            sound.AddComponent<SoundSource>();
+            sound.AddComponent<SourceBase>();
+            sound.KeepAcrossSceneLoads();
+        }
+        if (VibrationController.instance == null || !Component.Alive(VibrationController.instance) || !ReferenceEquals(VibrationController.instance.Runtime, Runtime.Current))
+            new SceneObject("VibrationController").AddComponent<VibrationController>();
+        if (Runtime.Current?.FindComponent<GameData>() == null)
+        {
+            var data = new SceneObject("GameData");
+            data.AddComponent<GameData>();
+            data.KeepAcrossSceneLoads();
+            GameData.Init();
+        }
+    }
+
+    public static void BuildTheme(Runtime rt, int theme)
+    {
+        EnsureServices();
+        var style = ThemeStyle.For(theme);
+        WorldTemplates.RegisterBuildings(style);
+
+        var light = new SceneObject("Lighting").AddComponent<SceneLighting>();
+        style.Apply(light);
+
+        var camObj = new SceneObject("Main Camera");
+        var cam = camObj.AddComponent<CameraView>();
+        rt.MainCamera = cam;
+        var follow = camObj.AddComponent<FollowCamera>();
+        follow.SightLayerMask = LayerMask.Of(Layers.Ground);
+
+        var screens = new SceneObject("Screens");
+        var ui = GameScreens.Build(screens);
+
+        var root = new SceneObject("Game", null, active: false);
+        var level = root.AddComponent<LevelManager>();
+        var gm = root.AddComponent<GameManager>();
+        gm.level = level;
+        gm.CameraScript = follow;
+        gm.FeetleTemplate = GameTemplates.Follower;
+        gm.EnemyTemplate = GameTemplates.Shooter;
+        gm.EnemyInsectTemplate = GameTemplates.EnemyInsect;
+        gm.BulletEffect = WorldTemplates.BulletEffect;
+        gm.effect_Egg = WorldTemplates.PickUpEffect(root);
+        GameMaterials.TerrainMa3.Color = style.GroundLow;
+
+        // The controller loads the level on creation; the screens start after it, before the first frame.
+        root.SetActive(true);
+        ui.Object.SetActive(true);
+    }
+}

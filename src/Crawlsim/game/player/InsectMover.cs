@@ -1,0 +1,342 @@
+using System.Numerics;
+using Crawlsim.Engine;
+
+namespace Crawlsim;
+
+/// <summary>
+/// Movement driver of every swarm insect, on both sides: keeps it on the ground, applies gravity and
+/// jumps, turns it towards a wanted heading, accelerates it along its forward and drives the
+/// walk/run/idle animation. Its input step reads the insect's own component and the steering flags.
+/// </summary>
+public class InsectMover : Component
+{
+    public bool isEnemyAI;
+    public float RotationYAxis;
+    public float FittingSpeed = 6f;
+    public float RaycastHeightOffset = 0.5f;
+    public float RaycastCheckRange = 5f;
+    public float LookAheadRaycast;
+    public float AheadBlend = 0.5f;
+    public float YOffset;
+    public LayerMask GroundLayerMask = LayerMask.Of(0);
+    public bool RelativeLookUp = true;
+    public float RelativeLookUpBias = 0.25f;
+    public RayHit LastRaycast;
+    public bool LastRaycastHit;
+    public Quaternion helperRotation = Quaternion.Identity;
+    public float delta;
+    public MainInsect? mainInsect;
+    public EnemyInsect? _enemyInsect;
+    public bool fittingEnabled = true;
+    public float SprintingSpeed = 10f;
+    public float ActiveSpeed;
+    public float AccelerationSpeed = 10f;
+    public float DecelerationSpeed = 10f;
+    public float JumpPower = 7f;
+    public float gravity = 15f;
+    public bool MultiplySprintAnimation;
+    public float YVelocity;
+    public bool inAir;
+    public bool MoveForward;
+    public bool Sprint;
+    public float RotationOffset;
+    public string lastAnim = "";
+    public AnimationController? animator;
+    public bool animatorHaveAnimationSpeedProp;
+    public float initialYOffset;
+    public Vector3 holdJumpPosition;
+    public float freezeJumpYPosition;
+    public bool oneAnimation;
+
+    private static readonly int AnimationSpeedId = AnimationNames.Id("AnimationSpeed");
+
+    public override void BeforeFirstFrame()
+    {
+        InitMovement();
+        if (isEnemyAI) _enemyInsect = GetComponent<EnemyInsect>();
+        else mainInsect = GetComponent<MainInsect>();
+    }
+
+    public override void OnFrame()
+    {
+        delta = Clock.DeltaTime;
+        if (fittingEnabled) FitToGround();
+        UpdateMovement();
+    }
+
+    protected Vector3 RayUp()
+    {
+        if (!RelativeLookUp) return Vector3.UnitY;
+        return Vector3.Normalize(Vector3.Lerp(Transform.Up, Vector3.UnitY, RelativeLookUpBias));
+    }
+
+    protected bool CastRay(out RayHit hit)
+    {
+        var up = RayUp();
+        return Physics.CastRay(Transform.Position + up * RaycastHeightOffset, -up, RaycastCheckRange + MathF.Abs(YOffset), out hit, GroundLayerMask, ignoreTriggers: true);
+    }
+
+    public virtual void InitMovement()
+    {
+        animator = GetComponentInChildren<AnimationController>(includeInactive: true);
+        if (animator != null)
+        {
+            animatorHaveAnimationSpeedProp = animator.HasParameter("AnimationSpeed");
+            oneAnimation = !animator.HasState("Idle", 0);
+        }
+        RotationYAxis = Transform.EulerAngles.Y;
+        initialYOffset = YOffset;
+        LastRaycastHit = CastRay(out LastRaycast);
+        holdJumpPosition = Transform.Position;
+        RotationOffset = 0;
+        MoveForward = false;
+        Sprint = false;
+    }
+
+    public virtual void FitToGround()
+    {
+        bool aheadHit = false;
+        RayHit ahead = default;
+        var up = RayUp();
+        if (LookAheadRaycast != 0f)
+            aheadHit = Physics.CastRay(Transform.Position + up * RaycastHeightOffset + Transform.Forward * LookAheadRaycast, -up,
+                RaycastCheckRange + YOffset, out ahead, GroundLayerMask, ignoreTriggers: true);
+        LastRaycastHit = CastRay(out LastRaycast);
+        Quaternion target = Quaternion.Identity;
+        if (LastRaycastHit)
+        {
+            target = FromToRotation(Vector3.UnitY, LastRaycast.Normal);
+            if (aheadHit) target = Quaternion.Lerp(target, FromToRotation(Vector3.UnitY, ahead.Normal), AheadBlend);
+        }
+        helperRotation = Quaternion.Slerp(helperRotation, target, Math.Clamp(delta * FittingSpeed, 0f, 1f));
+        ApplyRotation();
+        if (LastRaycastHit) Transform.Position = LastRaycast.Point + Vector3.UnitY * YOffset;
+    }
+
+    protected void ApplyRotation()
+    {
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, RotationYAxis * Angles.Deg2Rad);
+        // helperRotation × yaw: the yaw is applied first, then the ground tilt.
+        Transform.Rotation = Quaternion.Normalize(Quaternion.Concatenate(yaw, helperRotation));
+    }
+
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        from = Vector3.Normalize(from);
+        to = Vector3.Normalize(to);
+        float d = Vector3.Dot(from, to);
+        if (d > 0.999999f) return Quaternion.Identity;
+        if (d < -0.999999f)
+        {
+            var axis = Vector3.Cross(Vector3.UnitX, from);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitZ, from);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(from, to);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
+    }
+
+    public virtual void UpdateMovement()
+    {
+        delta = Clock.DeltaTime;
+        HandleInput();
+        HandleGravity();
+        HandleAnimations();
+        HandleTransforming();
+    }
+
+    public virtual void HandleInput()
+    {
+        if (isEnemyAI)
+        {
+            var e = _enemyInsect;
+            if (e == null || !e.isSurvive) return;
+            if (e.isJumping) { MoveForward = true; return; }
+            var leader = e.mainEnemy;
+            if (leader == null || !leader.IsW) { MoveForward = false; return; }
+            RotationOffset = 0f;
+            MoveForward = true;
+            return;
+        }
+        var mi = mainInsect;
+        if (mi == null || !mi.isSurvive) return;
+        if (mi.isJumping) MoveForward = true;
+        if (!mi.isMain)
+        {
+            if (mi.isOutOfRange) return;
+            MoveForward = false;
+            return;
+        }
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        bool w = gm.IsW, a = gm.isA, s = gm.isS, d = gm.isD;
+        if (!w && !a && !s && !d)
+        {
+            Sprint = false;
+            MoveForward = false;
+            return;
+        }
+        Sprint = Runtime.Input.IsKeyDown(Key.LeftShift);
+        RotationOffset = SteerOffset(RotationOffset, w, a, s, d, GameData.RotateSpeed, Clock.DeltaTime);
+        MoveForward = true;
+    }
+
+    /// <summary>The new heading offset for the steering flags; the first matching row wins.</summary>
+    public static float SteerOffset(float offset, bool w, bool a, bool s, bool d, float step, float dt)
+    {
+        if (w && a) return Math.Clamp(offset - step, -45f, 0f);
+        if (w && d) return Math.Clamp(offset + step, 0f, 45f);
+        if (w) return FollowCamera.AngleLerp(offset, 0f, dt * 10f);
+        if (s && a) return Math.Clamp(offset - step, -135f, -90f);
+        if (s && d) return Math.Clamp(offset + step, 90f, 135f);
+        if (s)
+        {
+            if (offset > 0f) return FollowCamera.AngleLerp(offset, 180f, dt * 10f);
+            if (offset < 0f) return FollowCamera.AngleLerp(offset, -180f, dt * 10f);
+            return 180f;
+        }
+        if (a) return FollowCamera.AngleLerp(offset, -90f, dt * 10f);
+        if (d) return FollowCamera.AngleLerp(offset, 90f, dt * 10f);
+        return offset;
+    }
+
+    public virtual void HandleGravity()
+    {
+        if (!fittingEnabled || YOffset > initialYOffset) YOffset += YVelocity * delta;
+        if (inAir) YVelocity -= gravity * delta;
+        if (fittingEnabled)
+        {
+            if (LastRaycastHit)
+            {
+                if (YVelocity > 0f) inAir = true;
+                else if (!inAir) return;
+            }
+            else if (!inAir)
+            {
+                inAir = true;
+                holdJumpPosition = Transform.Position;
+                freezeJumpYPosition = Transform.Position.Y;
+                YVelocity = -1f;
+                fittingEnabled = false;
+            }
+            if (!inAir) return;
+        }
+        if (!fittingEnabled && !inAir) return;
+        fittingEnabled = false;
+        if (YVelocity < 0f)
+        {
+            if (CastRay(out var hit) && Transform.Position.Y + YVelocity * delta <= hit.Point.Y + initialYOffset + 0.05f)
+            {
+                YOffset -= hit.Point.Y - freezeJumpYPosition;
+                HitGround();
+            }
+        }
+        else
+        {
+            if (CastRay(out var hit) && Transform.Position.Y < hit.Point.Y - 0.1f)
+            {
+                YVelocity = -1f;
+                YOffset = initialYOffset;
+                HitGround();
+            }
+        }
+    }
+
+    public virtual void HitGround()
+    {
+        LastRaycastHit = CastRay(out LastRaycast);
+        inAir = false;
+        fittingEnabled = true;
+        freezeJumpYPosition = 0f;
+    }
+
+    public virtual void Jump()
+    {
+        YVelocity = JumpPower;
+        YOffset += JumpPower * Clock.DeltaTime * 0.5f;
+    }
+
+    public virtual void HandleAnimations()
+    {
+        if (ActiveSpeed > 0.15f) CrossfadeTo(Sprint ? "Run" : "Walk", 0.25f);
+        else if (OwnAlive()) CrossfadeTo("Idle", 0.25f);
+        if (animator != null && animatorHaveAnimationSpeedProp)
+        {
+            float reference = GameData.InsectMoveSpeed * (IsSpeedUpgraded() ? 1.4f : 1f);
+            float value = inAir ? 0f : (reference > 0f ? ActiveSpeed / reference : 0f);
+            if (!MultiplySprintAnimation) value = MathF.Min(value, 1f);
+            float cur = animator.GetFloat(AnimationSpeedId);
+            animator.SetFloat(AnimationSpeedId, Angles.Lerp(cur, value, Clock.DeltaTime * (oneAnimation ? 30f : 8f)));
+        }
+    }
+
+    protected bool OwnAlive() => isEnemyAI ? _enemyInsect != null && _enemyInsect.isSurvive : mainInsect != null && mainInsect.isSurvive;
+
+    private bool IsSpeedUpgraded() => !isEnemyAI && UIManager.instance != null && UIManager.instance.isClickSpeed;
+
+    public virtual void HandleTransforming()
+    {
+        if (fittingEnabled)
+        {
+            if (LastRaycastHit)
+            {
+                var pos = LastRaycast.Point + Vector3.UnitY * YOffset;
+                Transform.Position = pos;
+                holdJumpPosition = pos;
+                freezeJumpYPosition = pos.Y;
+            }
+            else inAir = true;
+        }
+        else holdJumpPosition.Y = freezeJumpYPosition + YOffset;
+
+        if (MoveForward)
+        {
+            float wanted;
+            float irs = GameData.InsectRotateSpeed;
+            float factor;
+            if (isEnemyAI)
+            {
+                var leader = _enemyInsect?.mainEnemy;
+                wanted = (leader?.MouseY ?? RotationYAxis) + RotationOffset;
+                factor = inAir ? delta * irs * 0.15f : delta * irs;
+            }
+            else if (mainInsect != null && !mainInsect.isMain && mainInsect.isOutOfRange)
+            {
+                wanted = mainInsect.MouseY;
+                factor = delta * irs * 0.15f;
+            }
+            else
+            {
+                var cam = Runtime.MainCamera;
+                float camYaw = cam != null ? Angles.Yaw(cam.Transform.Forward) : 0f;
+                wanted = camYaw + RotationOffset;
+                factor = delta * irs * 0.15f;
+            }
+            RotationYAxis = FollowCamera.AngleLerp(RotationYAxis, wanted, factor);
+            if (inAir) ApplyRotation();
+            float speed = GameData.InsectMoveSpeed * (IsSpeedUpgraded() ? 1.4f : 1f);
+            if (Sprint) speed = SprintingSpeed;
+            ActiveSpeed = Angles.Lerp(ActiveSpeed, speed, delta * AccelerationSpeed);
+        }
+        else
+        {
+            ActiveSpeed = ActiveSpeed > 0f ? Angles.Lerp(ActiveSpeed, -0.01f, delta * DecelerationSpeed) : 0f;
+        }
+        float sign = !isEnemyAI && Runtime.Input.IsKeyDown(Key.LeftControl) ? -1f : 1f;
+        holdJumpPosition += Transform.Forward * ActiveSpeed * sign * delta;
+        Transform.Position = holdJumpPosition;
+    }
+
+    public virtual void CrossfadeTo(string animation, float transitionTime)
+    {
+        if (oneAnimation || animator == null) return;
+        if (!animator.HasState(animation, 0))
+        {
+            if (animation == "Run" && animator.HasState("Walk", 0)) animation = "Walk";
+            else return;
+        }
+        if (animation == lastAnim) return;
+        animator.CrossFade(animation, transitionTime, 0);
+        lastAnim = animation;
+    }
+}

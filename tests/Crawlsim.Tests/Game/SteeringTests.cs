@@ -1,0 +1,58 @@
+using System.Numerics;
+using Crawlsim.Engine;
+
+namespace Crawlsim.Tests.Game;
+
+public sealed class SteeringTests
+{
+    [Theory]
+    // W and A from 0 steps by 100 and is clamped to -45; W and D to 45.
+    [InlineData(0f, true, true, false, false, -45f)]
+    [InlineData(0f, true, false, false, true, 45f)]
+    [InlineData(-20f, true, true, false, false, -45f)]
+    // S and A / S and D clamp into the back diagonals.
+    [InlineData(0f, false, true, true, false, -100f)]
+    [InlineData(-130f, false, true, true, false, -135f)]
+    [InlineData(0f, false, false, true, true, 100f)]
+    [InlineData(100f, false, false, true, true, 135f)]
+    // S only at exactly 0 turns round at once.
+    [InlineData(0f, false, false, true, false, 180f)]
+    public void Steering_offset_table(float from, bool w, bool a, bool s, bool d, float expected)
+    {
+        Assert.Equal(expected, InsectMover.SteerOffset(from, w, a, s, d, 100f, 1f / 60f), 3);
+    }
+
+    [Fact]
+    public void Single_flags_ease_towards_their_heading_along_the_shorter_arc()
+    {
+        float dt = 1f / 60f;
+        // S only with offset 10 eases towards 180, with -10 towards -180.
+        Assert.InRange(InsectMover.SteerOffset(10f, false, false, true, false, 100f, dt), 10.01f, 180f);
+        Assert.InRange(InsectMover.SteerOffset(-10f, false, false, true, false, 100f, dt), -180f, -10.01f);
+        float a = InsectMover.SteerOffset(0f, false, true, false, false, 100f, dt);
+        Assert.Equal(-90f * dt * 10f, a, 3);
+        Assert.Equal(0f, InsectMover.SteerOffset(0f, true, false, false, false, 100f, dt), 3);
+    }
+
+    [Theory]
+    [InlineData(0.05f, 0.5f, true, false, false, false)]
+    [InlineData(0.5f, 0.5f, true, false, false, true)]
+    [InlineData(-0.5f, -0.5f, false, true, true, false)]
+    [InlineData(0.1f, -0.1f, false, false, false, false)]
+    public void Joystick_axes_become_flags_beyond_the_dead_zone(float x, float y, bool w, bool s, bool a, bool d)
+    {
+        using var rt = new Runtime();
+        var gm = new SceneObject("gm", null, active: false).AddComponent<GameManager>();
+        UIManager.ApplyAxes(gm, x, y, 0.1f);
+        Assert.Equal((w, s, a, d), (gm.IsW, gm.isS, gm.isA, gm.isD));
+    }
+
+    [Fact]
+    public void Circle_points_turn_clockwise_from_forward()
+    {
+        var pts = GameManager.GetCirclePos(new Vector3(0, 0, 1), Vector3.Zero, 2f, 4);
+        var expected = new[] { new Vector3(0, 0, 2), new Vector3(2, 0, 0), new Vector3(0, 0, -2), new Vector3(-2, 0, 0) };
+        for (int i = 0; i < 4; i++) Assert.True(Vector3.Distance(expected[i], pts[i]) < 1e-4f, $"{i}: {pts[i]}");
+        Assert.Empty(GameManager.GetCirclePos(Vector3.UnitZ, Vector3.Zero, 1f, 0));
+    }
+}
