@@ -47,8 +47,9 @@ public sealed class LevelPlayTests : IDisposable
         UIManager.instance!.ClickStartBtn();
         var leader = gm.level.currentLevel!.mainInsect!;
         var start = leader.Transform.Position;
-        gm.IsW = true;
+        _rt.Input.SetKey(Key.W, true);
         _rt.RunSeconds(2);
+        Assert.True(gm.IsW);
         var end = leader.Transform.Position;
         Assert.True(end.Z - start.Z > 5f, $"moved from {start} to {end}");
         var shape = new TerrainShape(gm.level.currentLevel!.Data!.Terrain);
