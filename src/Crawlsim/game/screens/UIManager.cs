@@ -30,6 +30,9 @@ public sealed class UIManager : Component
     public int materialNum;
     public int _SkinId;
 
+    /// <summary>True once the start screen has been set up (after the controller's first frame began).</summary>
+    public bool IsStarted { get; private set; }
+
     /// <summary>Outcome of the last result shown: null while the level runs.</summary>
     public bool? LastOutcome { get; private set; }
 
@@ -59,6 +62,7 @@ public sealed class UIManager : Component
         OnDisabelAni?.SetActive(false);
         ResultUI?.SetActive(false);
         if (JoystickObj != null) JoystickObj.OnAxesChanged.Add(_updateJoystick);
+        IsStarted = true;
         UpdateMoneyTxt();
         var gm = GameManager.instance;
         string missing = gm?.level?.MissingLevelMessage ?? "";

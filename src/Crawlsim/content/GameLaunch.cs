@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Text;
+using Crawlsim.Engine;
+
+namespace Crawlsim;
+
+/// <summary>How the game is started from the command line.</summary>
+public sealed class LaunchOptions
+{
+    public int? Theme;
+    public int? Level;
+    /// <summary>Start the level at once, as the start button does.</summary>
+    public bool AutoStart;
+    /// <summary>Stop after this many simulated seconds.</summary>
+    public double? Seconds;
+    public string? RecordPath;
+    public string? ReplayPath;
+    public bool Autoplay;
+    public int Seed;
+}
+
+/// <summary>
+/// Installs the game into a runtime for a launch: scenes, the chosen level, auto-start, input
+/// recording and replay. Recording and replay run the game on fixed frames, so a replay with the
+/// same seed and level reproduces the run exactly, headless or in a window.
+/// </summary>
+public sealed class GameLaunch
+{
+    private readonly Runtime _rt;
+    private readonly LaunchOptions _o;
+    private InputRecorder? _recorder;
+    private InputReplayer? _replayer;
+    private bool _started;
+
+    private GameLaunch(Runtime rt, LaunchOptions o) { _rt = rt; _o = o; }
+
+    /// <summary>Set by the opponents' autoplay: it attaches to a runtime and steers the leader.</summary>
+    public static Action<Runtime>? AttachAutoplay;
+
+    public LaunchOptions Options => _o;
+    /// <summary>The game must advance by fixed frames (recording or replaying).</summary>
+    public bool FixedFrames => _recorder != null || _replayer != null;
+    public InputReplayer? Replayer => _replayer;
+
+    /// <summary>Sets up the game; throws <see cref="InputRecordingException"/> for a broken replay file.</summary>
+    public static GameLaunch Install(Runtime rt, LaunchOptions o)
+    {
+        var launch = new GameLaunch(rt, o);
+        launch.Setup();
+        return launch;
+    }
+
+    private void Setup()
+    {
+        if (_o.ReplayPath != null)
+        {
+            _replayer = InputReplayer.Load(_o.ReplayPath);
+            var h = _replayer.Header;
+            if (h.Theme > 0) _o.Theme = h.Theme;
+            if (h.Level > 0) _o.Level = h.Level;
+            _o.Seed = (int)h.Seed;
+            _o.AutoStart = h.Get("autostart") != "0";
+            _o.Autoplay = false; // the recorded input already holds what the autoplay did
+            if (int.TryParse(h.Get("screenW"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int w)
+                && int.TryParse(h.Get("screenH"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int hh))
+                _rt.Ui.SetScreenSize(w, hh);
+        }
+        GameRandom.Seed(_o.Seed);
+        GameScenes.RegisterAll();
+        if (_o.Theme.HasValue) StoredSettings.SetInt("ThemeId", _o.Theme.Value);
+        if (_o.Level.HasValue) StoredSettings.SetInt("LevelId", _o.Level.Value);
+
+        if (_o.RecordPath != null)
+        {
+            var header = new InputRecordingHeader
+            {
+                Seed = _o.Seed,
+                Theme = StoredSettings.GetInt("ThemeId", 1),
+                Level = StoredSettings.GetInt("LevelId", 1),
+                FrameTime = Runtime.HeadlessFrameSeconds,
+            };
+            header.Set("autostart", _o.AutoStart ? "1" : "0");
+            header.Set("screenW", ((int)_rt.Ui.ScreenSize.X).ToString(CultureInfo.InvariantCulture));
+            header.Set("screenH", ((int)_rt.Ui.ScreenSize.Y).ToString(CultureInfo.InvariantCulture));
+            if (_o.Autoplay) header.Set("autoplay", "1");
+            _recorder = InputRecorder.Create(_o.RecordPath, header);
+            _recorder.Attach(_rt);
+        }
+        _replayer?.Attach(_rt);
+
+        bool direct = _o.Theme.HasValue || _o.Level.HasValue || _o.AutoStart || _replayer != null;
+        // A chosen level skips the boot wait; the services the boot scene makes are made by the theme scene too.
+        _rt.Scenes.LoadNow(direct ? "Theme" + StoredSettings.GetInt("ThemeId", 1) : GameScenes.Boot);
+        if (_o.AutoStart) _rt.OnFrameEnded(StartWhenReady);
+        if (_o.Autoplay) AttachAutoplay?.Invoke(_rt);
+    }
+
+    private void StartWhenReady()
+    {
+        if (_started) return;
+        var ui = UIManager.instance;
+        var gm = GameManager.instance;
+        // The screens have run their first frame once the start screen shows.
+        if (ui == null || gm == null || !ui.IsStarted || gm.level?.currentLevel == null) return;
+        _started = true;
+        ui.ClickStartBtn();
+    }
+
+    /// <summary>Ends recording: the file gets its closing line.</summary>
+    public void Finish()
+    {
+        _recorder?.Dispose();
+        _recorder = null;
+    }
+
+    /// <summary>Swarm size and outcome for the --stats line, as JSON members (no braces).</summary>
+    public static string StatsMembers()
+    {
+        var gm = GameManager.instance;
+        var ui = UIManager.instance;
+        int swarm = gm?.PlayerInsects.Count ?? 0;
+        string outcome = ui?.LastOutcome switch { true => "victory", false => "defeat", null => gm == null ? "none" : "playing" };
+        var sb = new StringBuilder();
+        sb.Append("\"swarm\":").Append(swarm.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"outcome\":\"").Append(outcome).Append('"');
+        var cur = gm?.level;
+        if (cur != null) sb.Append(",\"theme\":").Append(cur.theme.ToString(CultureInfo.InvariantCulture)).Append(",\"level\":").Append(cur.level.ToString(CultureInfo.InvariantCulture));
+        var lc = cur?.currentLevel;
+        if (lc != null)
+        {
+            sb.Append(",\"supplies_left\":").Append(lc.allSupplies.Count.ToString(CultureInfo.InvariantCulture));
+            sb.Append(",\"opponents_left\":").Append((lc.allEnemy.Count + lc.allDog.Count).ToString(CultureInfo.InvariantCulture));
+            var leader = lc.mainInsect;
+            if (leader != null)
+            {
+                var p = leader.Transform.Position;
+                sb.Append(",\"leader\":[").Append(p.X.ToString("0.###", CultureInfo.InvariantCulture)).Append(',')
+                  .Append(p.Y.ToString("0.###", CultureInfo.InvariantCulture)).Append(',')
+                  .Append(p.Z.ToString("0.###", CultureInfo.InvariantCulture)).Append(']');
+            }
+        }
+        return sb.ToString();
+    }
+}
