@@ -58,9 +58,24 @@ public static class GameScenes
         }
     }
 
+    /// <summary>
+    /// Which layers meet: the swarm's own colliders never need each other, and insects find the ground
+    /// and buildings with rays, so neither pair is tested for contacts.
+    /// </summary>
+    public static void SetUpPhysics(PhysicsWorld physics)
+    {
+        physics.IgnoreLayerCollision(Layers.Insects, Layers.Insects);
+        physics.IgnoreLayerCollision(Layers.Insects, Layers.Ground);
+        physics.IgnoreLayerCollision(Layers.Opponents, Layers.Ground);
+        physics.IgnoreLayerCollision(Layers.Pickups, Layers.Ground);
+        physics.IgnoreLayerCollision(Layers.Volumes, Layers.Ground);
+        physics.IgnoreLayerCollision(Layers.Pickups, Layers.Pickups);
+    }
+
     public static void BuildTheme(Runtime rt, int theme)
     {
         EnsureServices();
+        SetUpPhysics(rt.Physics);
         var style = ThemeStyle.For(theme);
         WorldTemplates.RegisterBuildings(style);
 

@@ -44,8 +44,7 @@ public static class InsectBuilder
         var spine = spineObj.AddComponent<SpineChain>();
         spine.Head = root.Transform;
         spine.Spacing = 0.17f * s;
-        spine.GroundOffset = 0.14f * s;
-        spine.Ground = GroundProbe;
+        // The head walks on the ground, so the path it leaves does too: the segments need no probe of their own.
         var segs = spine.CreateSegments(BodySegments, "Segment");
         for (int i = 0; i < segs.Count; i++)
         {

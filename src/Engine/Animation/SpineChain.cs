@@ -121,7 +121,21 @@ public sealed class SpineChain : Component
 
     public override void OnActivate() => _needsSeed = true;
 
-    public override void AfterFrame() => UpdateBody();
+    /// <summary>
+    /// Keep the body updated even when nothing is drawn (segments that carry colliders need it);
+    /// otherwise a runtime that does not present its frames skips the work.
+    /// </summary>
+    public bool UpdateWhenHidden { get; set; }
+
+    public override void AfterFrame()
+    {
+        if (!Runtime.Presenting && !UpdateWhenHidden)
+        {
+            _needsSeed = true; // lay the body out afresh when drawing starts
+            return;
+        }
+        UpdateBody();
+    }
 
     /// <summary>Follows the head's movement since the last update.</summary>
     internal void UpdateBody()

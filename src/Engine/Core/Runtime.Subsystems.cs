@@ -16,6 +16,12 @@ public sealed partial class Runtime
     /// <summary>Canvases, focus, pointer routing input and sprites of the user interface.</summary>
     public UiSystem Ui { get; private set; } = null!;
 
+    /// <summary>
+    /// True while a renderer draws this runtime's frames. Work that only shapes the picture (body
+    /// bending, for one) may skip itself when nothing is drawn, as in headless runs.
+    /// </summary>
+    public bool Presenting { get; set; }
+
     /// <summary>The camera the world is drawn from.</summary>
     public CameraView? MainCamera { get; set; }
 

@@ -218,21 +218,13 @@ public sealed class Transform
         _parent = null;
     }
 
+    // A dirty transform always has dirty descendants (a child cannot refresh before its parent),
+    // so marking stops at the first one already dirty.
     private void MarkDirty()
     {
-        if (_worldDirty) { MarkChildrenDirty(); return; }
+        if (_worldDirty) return;
         _worldDirty = true;
-        MarkChildrenDirty();
-    }
-
-    private void MarkChildrenDirty()
-    {
-        for (int i = 0; i < _children.Count; i++)
-        {
-            var c = _children[i];
-            if (!c._worldDirty) { c._worldDirty = true; c.MarkChildrenDirty(); }
-            else c.MarkChildrenDirty();
-        }
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     private void Refresh()

@@ -5,7 +5,7 @@ namespace Crawlsim.Engine.Tests.Animation;
 
 public sealed class SpineChainTests : IDisposable
 {
-    private readonly Runtime _rt = new();
+    private readonly Runtime _rt = new() { Presenting = true }; // the body bends only while frames are drawn
 
     public SpineChainTests() { Log.ToConsole = false; }
 
@@ -175,5 +175,23 @@ public sealed class SpineChainTests : IDisposable
         Assert.Throws<ArgumentException>(() => spine.AddSegment(head.Transform));
         Assert.Throws<ArgumentException>(() => spine.AddSegment(root.Transform));
         Assert.Throws<ArgumentOutOfRangeException>(() => spine.Spacing = 0f);
+    }
+
+    [Fact]
+    public void Without_a_renderer_the_body_is_left_alone_unless_asked_to_update()
+    {
+        _rt.Presenting = false;
+        var head = new SceneObject("head");
+        var spine = head.AddComponent<SpineChain>();
+        var seg = spine.CreateSegments(1)[0];
+        var before = seg.Position;
+        head.Transform.Position += new System.Numerics.Vector3(0, 0, 3);
+        _rt.Step();
+        Assert.Equal(before, seg.Position);
+        spine.UpdateWhenHidden = true;
+        _rt.Step(); // takes the body up as it stands
+        head.Transform.Position += new System.Numerics.Vector3(0, 0, 3);
+        _rt.Step();
+        Assert.True(seg.Position.Z > before.Z + 2f, $"segment at {seg.Position}");
     }
 }

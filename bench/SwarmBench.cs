@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Crawlsim.Engine;
+
+namespace Crawlsim.Bench;
+
+/// <summary>
+/// The first meadow level headless with a swarm grown to 300 insects, steered in wide turns:
+/// how many times faster than real time it runs on one core, and bytes allocated per frame.
+/// </summary>
+public sealed class SwarmBench : IBenchmark
+{
+    public string Name => "swarm";
+    public string Description => "theme 1 level 1 headless with a 300-insect swarm: speed against real time, allocation";
+
+    public int Run(string[] args)
+    {
+        int target = args.Length > 0 ? int.Parse(args[0]) : 300;
+        double seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60;
+        Log.ToConsole = false;
+        using var rt = new Runtime();
+        GameLaunch.Install(rt, new LaunchOptions { Theme = 1, Level = 1, AutoStart = true, Seed = 3 });
+        rt.RunSeconds(0.5);
+        var gm = GameManager.instance!;
+        var leader = gm.level.currentLevel!.mainInsect!;
+        while (gm.PlayerInsects.Count < target)
+        {
+            gm.GenerateFeetle(leader.Transform.Position);
+            if (gm.PlayerInsects.Count % 20 == 0) rt.Step();
+        }
+        // A square walk (forward, right, back, left, two seconds each) keeps the swarm chasing its
+        // points without leaving the meadow.
+        int frame = 0;
+        void Steer()
+        {
+            int side = frame++ % 480 / 120;
+            rt.Input.SetKey(Key.W, side == 0);
+            rt.Input.SetKey(Key.D, side == 1);
+            rt.Input.SetKey(Key.S, side == 2);
+            rt.Input.SetKey(Key.A, side == 3);
+        }
+        for (int i = 0; i < 600; i++) { Steer(); rt.Step(); }
+        int frames = (int)Math.Round(seconds * 60);
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) { Steer(); rt.Step(); }
+        sw.Stop();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Figures.Print("swarm.realtime_x." + target, seconds / sw.Elapsed.TotalSeconds);
+        Figures.Print("swarm.alloc_bytes", (after - before) / (double)frames);
+        Figures.Print("swarm.ms_per_frame", sw.Elapsed.TotalMilliseconds / frames);
+        Figures.Print("swarm.size_at_end", gm.PlayerInsects.Count);
+        return 0;
+    }
+}
