@@ -182,7 +182,8 @@ public sealed class SpineChainTests : IDisposable
     {
         _rt.Presenting = false;
         var head = new SceneObject("head");
-        var spine = head.AddComponent<SpineChain>();
+        var spine = new SceneObject("body").AddComponent<SpineChain>();
+        spine.Head = head.Transform;
         var seg = spine.CreateSegments(1)[0];
         var before = seg.Position;
         head.Transform.Position += new System.Numerics.Vector3(0, 0, 3);
