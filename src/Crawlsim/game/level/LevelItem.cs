@@ -45,6 +45,8 @@ public sealed class LevelItem : Component
             obj.Transform.LocalPosition = b.Position;
             if (b.Yaw != 0f) obj.Transform.LocalRotation = Angles.FromEuler(0, b.Yaw, 0) * obj.Transform.LocalRotation;
         }
+        // The leader registers first, so it holds index 0 of the swarm and followers take the points from 1 on.
+        mainInsect?.GetComponent<MainInsect>()?.UpdateSpine();
         StartRoutine(SpawnEnemies());
         StartRoutine(SpawnFollowers());
     }

@@ -223,6 +223,10 @@ public class InsectMover : Component
         }
         if (!fittingEnabled && !inAir) return;
         fittingEnabled = false;
+        // In the air the insect rights itself, so the landing ray points down even after a tilt
+        // on a steep edge (left tilted, it would look sideways and fall for ever).
+        helperRotation = Quaternion.Slerp(helperRotation, Quaternion.Identity, Math.Clamp(delta * FittingSpeed, 0f, 1f));
+        ApplyRotation();
         if (YVelocity < 0f)
         {
             if (CastRay(out var hit) && Transform.Position.Y + YVelocity * delta <= hit.Point.Y + initialYOffset + 0.05f)

@@ -213,6 +213,8 @@ public sealed class MainInsect : Component
         var cur = gm?.level?.currentLevel;
         if (other.CompareTag("Supplies"))
         {
+            // Two insects can touch one supply in the same step; only the first collects it.
+            if (!other.Object.ActiveInHierarchy) return;
             other.Object.SetActive(false);
             gm?.GenerateFeetle(SpinePosition());
             cur?.allSupplies.Remove(other.Object);
