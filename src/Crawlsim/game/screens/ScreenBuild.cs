@@ -5,7 +5,7 @@ using Crawlsim.Engine.UI;
 namespace Crawlsim;
 
 /// <summary>Small helpers for building screens in code.</summary>
-public static class UiBuild
+public static class ScreenBuild
 {
     public static SceneObject Node(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null, bool active = true)
     {
