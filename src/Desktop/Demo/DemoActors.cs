@@ -95,7 +95,7 @@ internal sealed class DemoPickup : Component
         {
             Burst?.Play();
             GetComponent<SoundSource>()?.PlayOneShot(DemoSounds.Pickup);
-            var p = new Vector3(GameRandom.Range(-22f, 22f), 0f, GameRandom.Range(-14f, 24f));
+            var p = new Vector3(GameRandom.Range(-16f, 16f), 0f, GameRandom.Range(-11f, 0f));
             Transform.Position = new Vector3(p.X, DemoTerrain.Height(p.X, p.Z), p.Z);
         }
     }

@@ -40,8 +40,6 @@ public static class DemoScene
         terrain.HighColor = Hex("#9DAE4E");
         terrain.ColorVariation = 0.08f;
 
-        BuildVillage();
-        BuildTrees();
 
         var mats = new
         {
@@ -55,12 +53,14 @@ public static class DemoScene
         var swarmObj = new SceneObject("PlayerSwarm");
         var swarm = swarmObj.AddComponent<DemoSwarm>();
         swarm.Build(Math.Max(1, insects), mats.leader, mats.a, mats.b, mats.head, mats.eye, mats.pupil);
+        BuildVillage(swarm);
+        BuildTrees(swarm);
 
         BuildTurret(swarm, new Vector3(8f, 0f, 12f));
         BuildTurret(swarm, new Vector3(-17f, 0f, 27f));
         for (int i = 0; i < 4; i++)
         {
-            var p = new Vector3(-12f + i * 8f, 0f, 8f + (i % 2) * 7f);
+            var p = new Vector3(-12f + i * 8f, 0f, -2f - (i % 2) * 6f);
             BuildPickup(swarm, p);
         }
 
@@ -98,7 +98,7 @@ public static class DemoScene
         if (rot.HasValue) s.LocalRotation = rot.Value;
     }
 
-    private static void BuildVillage()
+    private static void BuildVillage(DemoSwarm swarm)
     {
         var walls = new[] { new Material("WallCream", Hex("#EFE2C6")), new Material("WallRose", Hex("#E7B7A0")), new Material("WallSky", Hex("#B9D3DE")) };
         var roofs = new[] { new Material("RoofRed", Hex("#B5452F")), new Material("RoofSlate", Hex("#4F5D6E")), new Material("RoofOchre", Hex("#C98B2E")) };
@@ -118,6 +118,7 @@ public static class DemoScene
             // Sink the footing so slopes never show a gap under the walls.
             b.Transform.Position = OnGround(x, z, -0.6f);
             b.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+            swarm.AddObstacle(x, z, MathF.Max(w, d) * 0.5f + 0.9f);
             var wall = walls[i % walls.Length];
             Shape(b, MeshKind.Box, wall, new Vector3(w, h + 0.6f, d), new Vector3(0f, (h + 0.6f) / 2f, 0f), shadow: true);
             Shape(b, MeshKind.Box, roofs[i % roofs.Length], new Vector3(w + 0.5f, 0.45f, d + 0.5f), new Vector3(0f, h + 0.6f + 0.22f, 0f));
@@ -151,7 +152,7 @@ public static class DemoScene
         p.StartColor = new Color4(0.92f, 0.9f, 0.88f, 0.55f); p.EndColor = new Color4(0.85f, 0.85f, 0.88f, 0f);
     }
 
-    private static void BuildTrees()
+    private static void BuildTrees(DemoSwarm swarm)
     {
         var trunk = new Material("Trunk", Hex("#7A5234"));
         var leaves = new[] { new Material("LeavesA", Hex("#3F8A3A")), new Material("LeavesB", Hex("#5BA348")), new Material("LeavesC", Hex("#2F7340")) };
@@ -166,6 +167,7 @@ public static class DemoScene
             var t = new SceneObject("Tree");
             t.Transform.Position = OnGround(x, z, -0.2f);
             float s = 0.85f + (i * 37 % 10) / 20f;
+            swarm.AddObstacle(x, z, 0.6f * s);
             Shape(t, MeshKind.Cylinder, trunk, new Vector3(0.45f, 2.2f, 0.45f) * s, new Vector3(0f, 1.1f * s, 0f), shadow: false);
             var leaf = leaves[i % leaves.Length];
             Shape(t, MeshKind.Sphere, leaf, new Vector3(2.6f, 2.3f, 2.6f) * s, new Vector3(0f, 2.9f * s, 0f), shadow: true);
@@ -180,6 +182,7 @@ public static class DemoScene
         var dark = new Material("Barrel", Hex("#2B2F36"));
         var root = new SceneObject("Turret") { Tag = "Enemy" };
         root.Transform.Position = OnGround(at.X, at.Z);
+        swarm.AddObstacle(at.X, at.Z, 1.4f);
         Shape(root, MeshKind.Cylinder, steel, new Vector3(1.8f, 0.7f, 1.8f), new Vector3(0f, 0.35f, 0f), shadow: true);
         var head = new SceneObject("Head", root);
         head.Transform.LocalPosition = new Vector3(0f, 1.05f, 0f);

@@ -25,6 +25,7 @@ internal sealed class DemoSwarm : Component
     private Vector2[] _slot = Array.Empty<Vector2>();
     private Transform[] _segments = Array.Empty<Transform>();
     private Vector3[] _segmentPos = Array.Empty<Vector3>();
+    private readonly List<(Vector2 centre, float radius)> _obstacles = new();
     private float _clock;
     private float _idle = 10f;
 
@@ -36,6 +37,9 @@ internal sealed class DemoSwarm : Component
     public int Count => _count;
     /// <summary>Radius of the formation, for framing the camera.</summary>
     public float Spread => 1.15f * MathF.Sqrt(_count) + 1f;
+
+    /// <summary>A round footprint the insects walk around (buildings, trunks, turrets).</summary>
+    public void AddObstacle(float x, float z, float radius) => _obstacles.Add((new Vector2(x, z), radius));
 
     public void Build(int count, Material leaderBody, Material bodyA, Material bodyB, Material head, Material eye, Material pupil)
     {
@@ -109,9 +113,9 @@ internal sealed class DemoSwarm : Component
         Vector3 want;
         if (_idle > 1.5f)
         {
-            // Left alone, the leader cruises a wide loop through the village.
-            float t = _clock * 0.16f;
-            var target = new Vector3(MathF.Sin(t) * 16f, 0f, MathF.Sin(t * 2f) * 9f + 4f);
+            // Left alone, the leader cruises a figure of eight on the open ground before the village.
+            float t = _clock * 0.22f;
+            var target = new Vector3(MathF.Sin(t) * 15f, 0f, MathF.Sin(t * 2f) * 5f - 5f);
             var to = target - _pos[0]; to.Y = 0f;
             want = to.LengthSquared() > 0.01f ? Vector3.Normalize(to) * LeaderSpeed * 0.8f : Vector3.Zero;
         }
@@ -136,6 +140,18 @@ internal sealed class DemoSwarm : Component
         var p = _pos[i] + _vel[i] * dt;
         p.X = Math.Clamp(p.X, -DemoTerrain.Half + 4f, DemoTerrain.Half - 4f);
         p.Z = Math.Clamp(p.Z, -DemoTerrain.Half + 4f, DemoTerrain.Half - 4f);
+        for (int k = 0; k < _obstacles.Count; k++)
+        {
+            var (c, r) = _obstacles[k];
+            float dx = p.X - c.X, dz = p.Z - c.Y;
+            float d2 = dx * dx + dz * dz;
+            if (d2 >= r * r) continue;
+            // Slide out to the rim, so the swarm flows round the obstacle instead of through it.
+            float d = MathF.Sqrt(d2);
+            if (d < 1e-4f) { dx = 1f; dz = 0f; d = 1f; }
+            p.X = c.X + dx / d * r;
+            p.Z = c.Y + dz / d * r;
+        }
         _pos[i] = Ground(p, SegmentSize[0]);
         if (_vel[i].LengthSquared() > 0.04f)
         {
