@@ -56,10 +56,11 @@ public sealed class FrameStats
         }
     }
 
-    public string ToJson()
+    public string ToJson(string? extraMembers = null)
     {
         var c = CultureInfo.InvariantCulture;
+        string extra = string.IsNullOrEmpty(extraMembers) ? "" : "," + extraMembers;
         return string.Create(c,
-            $"{{\"frames\":{Frames},\"simulated_seconds\":{SimulatedSeconds:0.###},\"wall_seconds\":{WallSeconds:0.###},\"draw_calls_avg\":{AverageDrawCalls:0.##},\"draw_calls_max\":{MaxDrawCalls},\"bytes_allocated_per_frame\":{BytesPerFrame:0.#},\"instances\":{LastInstances},\"triangles\":{LastTriangles}}}");
+            $"{{\"frames\":{Frames},\"simulated_seconds\":{SimulatedSeconds:0.###},\"wall_seconds\":{WallSeconds:0.###},\"draw_calls_avg\":{AverageDrawCalls:0.##},\"draw_calls_max\":{MaxDrawCalls},\"bytes_allocated_per_frame\":{BytesPerFrame:0.#},\"instances\":{LastInstances},\"triangles\":{LastTriangles}{extra}}}");
     }
 }

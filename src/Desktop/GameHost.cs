@@ -34,6 +34,20 @@ public sealed class GameHost
 
     public RenderStats LastFrameStats { get; private set; }
 
+    /// <summary>Advance every frame by the fixed headless frame time (input recording and replay need it).</summary>
+    public bool FixedFrames { get; set; }
+
+    /// <summary>Stop once this much game time has passed.</summary>
+    public double? StopAfterSeconds { get; set; }
+
+    /// <summary>More members for the --stats line (JSON members without braces).</summary>
+    public Func<string>? StatsExtra { get; set; }
+
+    /// <summary>Runs once when the frame loop ends, before the runtime goes.</summary>
+    public event Action<Runtime>? Exiting;
+
+    private bool TimeIsUp(Runtime rt) => StopAfterSeconds.HasValue && rt.FrameTime >= StopAfterSeconds.Value - 1e-9;
+
     /// <summary>Lets later parts of the game add command-line options before parsing.</summary>
     public static event Action<CommandLine, DesktopOptions>? ConfigureCommandLine;
 
@@ -85,15 +99,16 @@ public sealed class GameHost
         using var runtime = new Runtime(headless: true);
         InstallScenes(runtime, this);
         var stats = new FrameStats();
-        int frames = _options.FrameLimit ?? DesktopOptions.DefaultHeadlessFrames;
+        int frames = _options.Frames ?? (StopAfterSeconds.HasValue ? int.MaxValue : _options.FrameLimit ?? DesktopOptions.DefaultHeadlessFrames);
         stats.Start();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !TimeIsUp(runtime); i++)
         {
             runtime.Step();
             stats.Frame(0);
         }
         stats.SimulatedSeconds = runtime.FrameTime;
-        if (_options.Stats) Console.Out.WriteLine(stats.ToJson());
+        Exiting?.Invoke(runtime);
+        if (_options.Stats) Console.Out.WriteLine(stats.ToJson(StatsExtra?.Invoke()));
         return 0;
     }
 
@@ -157,7 +172,8 @@ public sealed class GameHost
         var input = new DesktopInput();
         var stats = new FrameStats();
         int? limit = _options.FrameLimit;
-        bool fixedStep = _options.ScreenshotPath != null;
+        bool fixedStep = _options.ScreenshotPath != null || FixedFrames;
+        runtime.Presenting = true;
         bool focused = true;
         stats.Start();
         while (!Raylib.WindowShouldClose())
@@ -196,10 +212,11 @@ public sealed class GameHost
                 double s = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
                 Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_s = {s:0.###}"));
             }
-            if (last) break;
+            if (last || TimeIsUp(runtime)) break;
         }
         stats.SimulatedSeconds = runtime.FrameTime;
-        if (_options.Stats) Console.Out.WriteLine(stats.ToJson());
+        Exiting?.Invoke(runtime);
+        if (_options.Stats) Console.Out.WriteLine(stats.ToJson(StatsExtra?.Invoke()));
         return 0;
     }
 

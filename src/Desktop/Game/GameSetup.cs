@@ -1,0 +1,79 @@
+using System.Globalization;
+using Crawlsim.Engine;
+
+namespace Crawlsim.Desktop.Game;
+
+/// <summary>
+/// Puts the game into the desktop host: its command-line options, its scenes instead of the demo,
+/// haptics, the stop after a number of seconds, and its part of the --stats line.
+/// </summary>
+public static class GameSetup
+{
+    private static readonly LaunchOptions Launch = new();
+    private static bool _demo;
+
+    /// <summary>Adds the game's options to the command line.</summary>
+    public static void AddOptions(CommandLine cl, DesktopOptions o)
+    {
+        cl.Value("--theme", "T", "start in theme T (1 to 5)", v => Launch.Theme = Whole("--theme", v, 1, 5));
+        cl.Value("--level", "L", "start at level L of the theme", v => Launch.Level = Whole("--level", v, 1, 99));
+        cl.Flag("--autostart", "start the level at once, as the start button does", () => Launch.AutoStart = true);
+        cl.Value("--seconds", "S", "stop after S seconds of game time", v =>
+        {
+            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0) || s > 1e6)
+                throw new CommandLineException($"option --seconds needs a number of seconds above 0, not '{v}'");
+            Launch.Seconds = s;
+        });
+        cl.Value("--record", "FILE", "write the input the game receives, frame by frame", v =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException("option --record needs a file name");
+            Launch.RecordPath = v;
+        });
+        cl.Value("--replay", "FILE", "feed a recorded input back (its level and seed come with it)", v =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException("option --replay needs a file name");
+            Launch.ReplayPath = v;
+        });
+        cl.Flag("--autoplay", "the game steers the swarm by itself", () => Launch.Autoplay = true);
+        cl.Flag("--demo", "show the engine demo scene instead of the game", () => _demo = true);
+    }
+
+    private static int Whole(string name, string v, int min, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new CommandLineException($"option {name} needs a whole number from {min} to {max}, not '{v}'");
+        return n;
+    }
+
+    /// <summary>Installs the game into the host (the demo stays reachable with --demo).</summary>
+    public static void Configure(GameHost host)
+    {
+        if (_demo) return;
+        Runtime? current = null;
+        VibrationController.Haptics = new DesktopHaptics(() => current);
+        GameLaunch? launch = null;
+        host.StopAfterSeconds = Launch.Seconds;
+        host.FixedFrames = Launch.RecordPath != null || Launch.ReplayPath != null;
+        host.InstallScenes = (rt, h) =>
+        {
+            current = rt;
+            StoredSettings.Open();
+            Launch.Seed = h.Options.Seed ?? Launch.Seed;
+            try { launch = GameLaunch.Install(rt, Launch); }
+            catch (InputRecordingException e)
+            {
+                Log.Error(e.Message);
+                Console.Error.WriteLine($"crawlsim: {e.Message}");
+                throw new GameSetupException(e.Message);
+            }
+        };
+        host.StatsExtra = GameLaunch.StatsMembers;
+        host.Exiting += _ => launch?.Finish();
+    }
+}
+
+/// <summary>The game could not start with what the command line gave it.</summary>
+public sealed class GameSetupException : Exception
+{
+    public GameSetupException(string message) : base(message) { }
+}
