@@ -27,7 +27,7 @@ public sealed class RenderBench : IBenchmark
         {
             // Warm the disk cache so the start-up figure measures the game, not the first read of its files.
             Crawlsim("--frames", "1", "--data-dir", data);
-            var swarm = Crawlsim("--demo-insects", "1000", "--frames", "300", "--max-fps", "0", "--stats", "--windowed", "1280x720", "--seed", "1", "--data-dir", data);
+            var swarm = Crawlsim("--demo", "--demo-insects", "1000", "--frames", "300", "--max-fps", "0", "--stats", "--windowed", "1280x720", "--seed", "1", "--data-dir", data);
             var line = swarm.Split('\n').Select(l => l.Trim()).Last(l => l.StartsWith('{'));
             var s = JsonDocument.Parse(line).RootElement;
             double frames = s.GetProperty("frames").GetDouble();

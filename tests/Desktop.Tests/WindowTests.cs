@@ -71,7 +71,7 @@ public class WindowTests
         var display = TestDisplay.Get();
         var dir = CrawlsimProcess.TempDir();
         var shot = Path.Combine(dir, "demo.png");
-        var r = CrawlsimProcess.Run(display, "--screenshot", shot, "--frames", "20", "--stats", "--seed", "3", "--data-dir", dir, "--windowed", "640x360");
+        var r = CrawlsimProcess.Run(display, "--demo", "--screenshot", shot, "--frames", "20", "--stats", "--seed", "3", "--data-dir", dir, "--windowed", "640x360");
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot is missing or empty");
         var s = r.Stats();
