@@ -31,7 +31,7 @@ internal sealed class DemoFollowCamera : Component
         _target = _placed ? Vector3.Lerp(_target, goal, MathF.Min(1f, dt * 3.5f)) : goal;
         _placed = true;
         var rot = Angles.FromEuler(Pitch, Yaw, 0f);
-        float distance = Distance + Swarm.Spread * 1.35f;
+        float distance = Distance + Swarm.Spread * 1.75f;
         Transform.Rotation = rot;
         Transform.Position = _target - Vector3.Transform(Vector3.UnitZ, rot) * distance;
     }

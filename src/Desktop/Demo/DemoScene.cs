@@ -158,8 +158,8 @@ public static class DemoScene
         var leaves = new[] { new Material("LeavesA", Hex("#3F8A3A")), new Material("LeavesB", Hex("#5BA348")), new Material("LeavesC", Hex("#2F7340")) };
         var spots = new (float x, float z)[]
         {
-            (-8f, 16f), (8f, 30f), (-20f, 34f), (26f, 14f), (-26f, 12f), (14f, -6f), (-16f, -8f), (32f, 30f),
-            (-34f, 30f), (0f, 48f), (22f, 44f), (-12f, 44f), (36f, 8f), (-38f, -6f), (6f, -16f), (-4f, 14f),
+            (-8f, 16f), (8f, 30f), (-20f, 34f), (26f, 14f), (-26f, 12f), (24f, -12f), (-28f, -16f), (32f, 30f),
+            (-34f, 30f), (0f, 48f), (22f, 44f), (-12f, 44f), (36f, 8f), (-38f, -6f), (26f, -22f), (-4f, 14f),
         };
         for (int i = 0; i < spots.Length; i++)
         {

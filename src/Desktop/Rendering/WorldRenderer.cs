@@ -20,6 +20,7 @@ internal sealed class WorldRenderer : IDisposable
     private const float FinePixels = 28f, MiddlePixels = 9f;
     /// <summary>Shapes smaller than this on screen are not drawn at all (eyes of a far swarm).</summary>
     private const float SubPixel = 1.5f;
+    private const float ThinPixel = 0.4f;
 
     private Shader _litInstanced, _terrain, _flat, _soft, _impostor;
     private RlMaterial _litMaterial, _terrainMaterial, _flatMaterial, _softMaterial, _impostorMaterial;
@@ -306,7 +307,9 @@ internal sealed class WorldRenderer : IDisposable
 
             if (!view.Visible(centre, radius)) continue;
             float pixels = view.PixelSize(centre, radius);
-            if (pixels < SubPixel) continue;
+            // Too small, or too thin (antennae, wires), to show: skip.
+            float thinnest = 0.5f * MathF.Min(ax, MathF.Min(ay, az));
+            if (pixels < SubPixel || pixels * thinnest / radius < ThinPixel) continue;
             int lod = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : 2;
             var c = s.DrawColor;
             if (lod == 2 && s.Mesh == MeshKind.Sphere)
