@@ -32,6 +32,15 @@ public static class GameScenes
     /// <summary>The services every scene relies on; made once and kept across scene loads.</summary>
     public static void EnsureServices()
     {
+        // The SDK facade: made on first request, it registers the device and logs in as a guest.
+        _ = SDKBinding.Instance;
+        GameFlowEvents.Sink ??= new SdkFlowSink();
+        if (Runtime.Current?.FindComponent<SDKBundleUpdate>() == null)
+        {
+            var bundles = new SceneObject("SDKBundleUpdate");
+            bundles.AddComponent<SDKBundleUpdate>();
+            bundles.KeepAcrossSceneLoads();
+        }
         if (MusicBase.instance == null || !Component.Alive(MusicBase.instance) || !ReferenceEquals(MusicBase.instance.Runtime, Runtime.Current))
         {
             var music = new SceneObject("MusicBase");

@@ -75,7 +75,7 @@ public sealed class UIManager : Component
 
     public override void OnFrame()
     {
-        if (Runtime.Input.WasKeyPressed(Key.N)) NextLevel();
+        if (Runtime.Input.WasKeyPressed(Key.N) && !Runtime.Ui.IsEditingText) NextLevel();
     }
 
     // ----- counters -----
@@ -191,6 +191,7 @@ public sealed class UIManager : Component
             JoystickObj.Object.SetActive(false);
         }
         GameFlowEvents.EndLevel(GameData.AnalysticLevel, isVictory);
+        GameFlowEvents.PaceInterstitial(GameFlowEvents.Now());
         isResult = true;
         LastOutcome = isVictory;
         if (gm != null) gm.gameStatus = GameStatus.Result;
@@ -254,4 +255,42 @@ public sealed class UIManager : Component
     }
 
     public void ClickSettingBtn() => SettingUI?.SetActive(true);
+
+    // ----- rewarded videos -----
+
+    /// <summary>Revive button: a rewarded video brings the leader back, unless it left the play area.</summary>
+    public void ClickReviveBtn()
+    {
+        var leader = GameManager.instance?.level?.currentLevel?.mainInsect?.GetComponent<MainInsect>();
+        if (leader == null || leader.isDeath) return;
+        GameFlowEvents.PlayVideo(ReviveVideoCallBack);
+        GameFlowEvents.Count("ReviveGame");
+    }
+
+    private void ReviveVideoCallBack(bool isSuccess)
+    {
+        if (!isSuccess || IsDestroyed) return;
+        var gm = GameManager.instance;
+        if (gm != null) gm.gameStatus = GameStatus.Playing;
+        gm?.level?.currentLevel?.mainInsect?.GetComponent<MainInsect>()?.Revive();
+        LastOutcome = null;
+        isResult = false;
+        ResultUI?.SetActive(false);
+    }
+
+    /// <summary>Reward button: a rewarded video adds the level's reward to the coins and goes on.</summary>
+    public void ClickRewardBtn()
+    {
+        GameFlowEvents.PlayVideo(VideoCallBack);
+        GameFlowEvents.Count("ClickGetRewardBtn");
+    }
+
+    private void VideoCallBack(bool isSuccess)
+    {
+        if (!isSuccess || IsDestroyed) return;
+        float reward = GameManager.instance?.level?.currentLevel?.reward ?? 0f;
+        GameData.AddCoin(reward);
+        UpdateMoneyTxt();
+        NextLevel();
+    }
 }

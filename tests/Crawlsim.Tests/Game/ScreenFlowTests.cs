@@ -1,0 +1,152 @@
+using Crawlsim.Engine;
+
+namespace Crawlsim.Tests.Game;
+
+public sealed class ScreenFlowTests : IDisposable
+{
+    private readonly Runtime _rt = new();
+
+    public ScreenFlowTests()
+    {
+        Log.ToConsole = false;
+        GameScenes.RegisterAll();
+    }
+
+    public void Dispose()
+    {
+        GameFlowEvents.Now = () => DateTime.Now;
+        _rt.Dispose();
+    }
+
+    private UIManager Ui => UIManager.instance!;
+
+    [Theory]
+    [InlineData(1, 4, 1, 5, "Theme1Level5isUnclock")]
+    [InlineData(2, 10, 3, 1, "Theme3Level1isUnclock")]
+    [InlineData(4, 10, 1, 1, "Theme1Level1isUnclock")]
+    [InlineData(5, 10, 1, 1, "Theme1Level1isUnclock")]
+    [InlineData(5, 4, 5, 5, "Theme5Level5isUnclock")]
+    [InlineData(1, 10, 2, 1, "Theme2Level1isUnclock")]
+    [InlineData(1, 13, 5, 6, null)]
+    [InlineData(5, 2, 1, 11, null)]
+    public void Next_level_follows_the_progression(int t, int l, int nt, int nl, string? unlockKey)
+    {
+        TestLevels.Load(_rt, TestLevels.Flat());
+        StoredSettings.SetInt("ThemeId", t);
+        StoredSettings.SetInt("LevelId", l);
+        var before = Snapshot();
+        Ui.NextLevel();
+        Assert.Equal(nt, StoredSettings.GetInt("ThemeId"));
+        Assert.Equal(nl, StoredSettings.GetInt("LevelId"));
+        if (unlockKey != null) Assert.Equal(1, StoredSettings.GetInt(unlockKey));
+        else Assert.DoesNotContain(Snapshot().Except(before), k => k.EndsWith("isUnclock"));
+        _rt.Step();
+        Assert.Equal("Theme" + nt, _rt.Scenes.ActiveScene);
+    }
+
+    private static List<string> Snapshot()
+    {
+        var keys = new List<string>();
+        for (int t = 1; t <= 5; t++)
+        {
+            if (StoredSettings.HasKey($"Theme{t}isUnclock")) keys.Add($"Theme{t}isUnclock");
+            for (int l = 1; l <= 15; l++) if (StoredSettings.HasKey($"Theme{t}Level{l}isUnclock")) keys.Add($"Theme{t}Level{l}isUnclock");
+        }
+        return keys;
+    }
+
+    [Fact]
+    public void A_first_level_start_counts_level_one_and_stores_it()
+    {
+        var gm = TestLevels.Load(_rt, TestLevels.Flat());
+        Ui.ClickStartBtn();
+        Assert.Equal(GameStatus.Playing, gm.gameStatus);
+        Assert.Equal(1, StoredSettings.GetInt("AnalysticLevel"));
+        Assert.False(Ui.StartUI!.ActiveSelf);
+        Assert.True(Ui.GameUI!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Interstitials_are_paced_three_minutes_apart()
+    {
+        var sink = new CountingSink();
+        var old = GameFlowEvents.Sink;
+        GameFlowEvents.Sink = sink;
+        try
+        {
+            TestLevels.Load(_rt, TestLevels.Flat());
+            var t0 = new DateTime(2026, 12, 22, 12, 0, 0);
+            GameFlowEvents.PaceInterstitial(t0);
+            GameFlowEvents.PaceInterstitial(t0.AddSeconds(100));
+            Assert.Equal(1, sink.Inters);
+            GameFlowEvents.PaceInterstitial(t0.AddSeconds(181));
+            Assert.Equal(2, sink.Inters);
+            StoredSettings.SetString(GameFlowEvents.LastDateTimeKey, "not a time");
+            GameFlowEvents.PaceInterstitial(t0.AddSeconds(200));
+            Assert.Equal(3, sink.Inters);
+        }
+        finally { GameFlowEvents.Sink = old; }
+    }
+
+    [Fact]
+    public void A_watched_video_revives_a_fallen_leader_but_not_one_that_left_the_play_area()
+    {
+        var sink = new CountingSink { VideoResult = true };
+        var old = GameFlowEvents.Sink;
+        GameFlowEvents.Sink = sink;
+        try
+        {
+            var gm = TestLevels.Load(_rt, TestLevels.Flat());
+            Ui.ClickStartBtn();
+            var leader = gm.level.currentLevel!.mainInsect!.GetComponent<MainInsect>()!;
+            for (int i = 0; i < 3; i++) leader.OnContactBegin(TestLevels.Touch("Bullet"));
+            Assert.Equal(GameStatus.Result, gm.gameStatus);
+            Ui.ClickReviveBtn();
+            Assert.True(leader.isSurvive);
+            Assert.Equal(GameStatus.Playing, gm.gameStatus);
+            Assert.False(Ui.ResultUI!.ActiveSelf);
+            Assert.Contains("ReviveGame", sink.Events);
+
+            leader.OnContactBegin(TestLevels.Touch("OutOf"));
+            int videos = sink.Videos;
+            Ui.ClickReviveBtn();
+            Assert.Equal(videos, sink.Videos);
+            Assert.False(leader.isSurvive);
+        }
+        finally { GameFlowEvents.Sink = old; }
+    }
+
+    [Fact]
+    public void A_watched_reward_video_adds_the_reward_and_goes_to_the_next_level()
+    {
+        var sink = new CountingSink { VideoResult = true };
+        var old = GameFlowEvents.Sink;
+        GameFlowEvents.Sink = sink;
+        try
+        {
+            TestLevels.Load(_rt, TestLevels.Flat());
+            StoredSettings.SetInt("LevelId", 3);
+            float coins = GameData.coinFloat;
+            Ui.ClickRewardBtn();
+            Assert.Equal(coins + 10, StoredSettings.GetFloat("coinFloat"));
+            Assert.Equal(4, StoredSettings.GetInt("LevelId"));
+            Assert.Contains("ClickNextLevelBtn", sink.Events);
+        }
+        finally { GameFlowEvents.Sink = old; }
+    }
+
+    private sealed class CountingSink : GameFlowEvents.ISink
+    {
+        public int Inters, Videos;
+        public bool VideoResult;
+        public readonly List<string> Events = new();
+        public void Count(string eventId) => Events.Add(eventId);
+        public void Count(string eventId, string label) => Events.Add(eventId);
+        public void Count(string eventId, IReadOnlyList<KeyValuePair<string, object>> values) => Events.Add(eventId);
+        public void StartLevel(string levelName) { }
+        public void FinishLevel(string levelName) { }
+        public void FailLevel(string levelName) { }
+        public bool PlayVideo(Action<bool> callback) { Videos++; callback(VideoResult); return true; }
+        public bool PlayInter() { Inters++; return true; }
+    }
+}
