@@ -184,6 +184,7 @@ public sealed class GameHost
             if (nowFocused != focused)
             {
                 focused = nowFocused;
+                Log.Info(focused ? "window focus regained" : "window focus lost");
                 runtime.SendAppPause(!focused);
             }
 
