@@ -101,6 +101,23 @@ public class RenderingModelTests
     }
 
     [Fact]
+    public void Terrain_copies_a_height_field_collider()
+    {
+        using var rt = new Runtime();
+        var o = new SceneObject("Ground");
+        var field = o.AddComponent<HeightFieldCollider>();
+        field.SetHeights(3, 2, 2f, new float[] { 0, 1, 2, 1, 2, 5 });
+        field.Origin = new Vector3(-2f, 0f, -1f);
+        var t = o.AddComponent<TerrainRenderer>();
+        t.SetHeights(field);
+        Assert.Equal((3, 2, 2f), (t.Columns, t.Rows, t.Spacing));
+        Assert.Equal(5f, t.GetHeight(2, 1));
+        Assert.Equal(5f, t.HeightAt(2f, 1f));
+        Assert.Equal(field.HeightAt(-2f, -1f), t.HeightAt(-2f, -1f));
+        Assert.Throws<ArgumentException>(() => new SceneObject("Empty").AddComponent<TerrainRenderer>().SetHeights(new SceneObject("F").AddComponent<HeightFieldCollider>()));
+    }
+
+    [Fact]
     public void Drawables_register_only_while_running()
     {
         using var rt = new Runtime();

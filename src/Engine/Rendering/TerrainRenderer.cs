@@ -67,6 +67,18 @@ public sealed class TerrainRenderer : Component, IRenderListItem
         SetHeights(flat, cols, rows, spacing, origin);
     }
 
+    /// <summary>Shows the ground of a height-field collider (same grid, spacing and origin); call again after it changes.</summary>
+    public void SetHeights(HeightFieldCollider field)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        if (!field.HasSamples) throw new ArgumentException("the height field has no samples yet", nameof(field));
+        int nx = field.SamplesX, nz = field.SamplesZ;
+        var flat = new float[nx * nz];
+        for (int z = 0; z < nz; z++)
+            for (int x = 0; x < nx; x++) flat[z * nx + x] = field.GetHeight(x, z);
+        SetHeights(flat, nx, nz, field.Spacing, field.Origin);
+    }
+
     /// <summary>Changes one height.</summary>
     public void SetHeight(int column, int row, float height)
     {
