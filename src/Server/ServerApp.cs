@@ -48,7 +48,11 @@ public static class ServerApp
 
         Directory.CreateDirectory(Path.Combine(dataDir, DataLayout.ResourceFolder));
         string versionDocument = Path.Combine(dataDir, DataLayout.ResourceFolder, ResourceFolder.VersionDocument);
-        if (!File.Exists(versionDocument)) File.WriteAllText(versionDocument, ResourceFolder.StarterVersionDocument);
+        if (!File.Exists(versionDocument))
+        {
+            File.WriteAllText(versionDocument, ResourceFolder.StarterVersionDocument);
+            File.WriteAllText(Path.Combine(Path.GetDirectoryName(versionDocument)!, ResourceFolder.StarterTipsName), ResourceFolder.StarterTips);
+        }
         string paramsFile = Path.Combine(dataDir, DataLayout.ParamsFile);
         if (!File.Exists(paramsFile)) File.WriteAllText(paramsFile, ParamStore.StarterText);
 

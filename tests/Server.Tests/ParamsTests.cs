@@ -100,9 +100,11 @@ public sealed class ParamsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_starter_file_made_on_first_start_is_valid_and_empty()
+    public async Task The_starter_file_made_on_first_start_is_valid_and_holds_only_the_games_set()
     {
-        Assert.Empty(ParamStore.Parse(await File.ReadAllTextAsync(_server.Host.ParamsFile)));
+        var sets = ParamStore.Parse(await File.ReadAllTextAsync(_server.Host.ParamsFile));
+        Assert.Equal(new[] { "5f0c3a9e1b7d4c2a8e6f0b1d3c5a7e9f" }, sets.Keys);
+        Assert.Contains(sets["5f0c3a9e1b7d4c2a8e6f0b1d3c5a7e9f"], e => e.Name == "ShowBanner");
         Assert.Equal(HttpStatusCode.NotFound, (await FetchAsync(SetId)).Status);
     }
 

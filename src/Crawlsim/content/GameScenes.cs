@@ -35,6 +35,8 @@ public static class GameScenes
         // The SDK facade: made on first request, it registers the device and logs in as a guest.
         _ = SDKBinding.Instance;
         GameFlowEvents.Sink ??= new SdkFlowSink();
+        // The first look-up fetches the online parameters (the stored copy serves while offline).
+        if (SDKBinding.Instance.GetParam_Int(TKParamsType.ShowBanner, 0) == 1) SDKBinding.Instance.ShowBanner();
         if (Runtime.Current?.FindComponent<SDKBundleUpdate>() == null)
         {
             var bundles = new SceneObject("SDKBundleUpdate");

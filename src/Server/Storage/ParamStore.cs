@@ -47,6 +47,13 @@ internal sealed class ParamStore(string path, ILogger logger)
         // This file is read again whenever it changes; a broken edit is logged and the previous sets stay.
         {
           "sets": {
+            // The game's own set (its parameter-set id in content/Configs/OnlineSettings.json).
+            "5f0c3a9e1b7d4c2a8e6f0b1d3c5a7e9f": [
+              { "name": "ZYVersion", "value": "1", "remark": "parameter set version" },
+              { "name": "InterCount", "value": "3", "remark": "results between interstitials" },
+              { "name": "ShowBanner", "value": "0", "remark": "1 shows the banner strip" },
+              { "name": "VerifyMode", "value": "0", "remark": "store review mode" }
+            ]
           }
         }
 

@@ -11,8 +11,14 @@ internal sealed class ResourceFolder
     public const int MaxDepth = 16;
 
     public const string StarterVersionDocument = """
-        {"version":"0","resource":{}}
+        {"version":"1","resource":{"tips.json":"1"}}
+        """;
 
+    /// <summary>The one resource a fresh server offers: loading-screen tips.</summary>
+    public const string StarterTipsName = "tips.json";
+
+    public const string StarterTips = """
+        {"tips":["Supplies grow the swarm by one insect each.","A leader with followers cannot be hurt.","Stay out of a shooter's red sector while the swarm is small.","Touch a shooter's body to knock it over."]}
         """;
 
     private static readonly HashSet<string> DeviceNames = new(StringComparer.OrdinalIgnoreCase)
