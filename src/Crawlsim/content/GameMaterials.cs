@@ -13,7 +13,7 @@ public static class GameMaterials
 
     public static readonly Material Eye = new("eye", new Color4(0.05f, 0.05f, 0.06f));
     public static readonly Material LeaderMark = new("leaderMark", new Color4(1.0f, 0.84f, 0.25f), emissive: 0.6f);
-    public static readonly Material Supply = new("supply", new Color4(0.99f, 0.97f, 0.88f), emissive: 0.15f);
+    public static readonly Material Supply = new("supply", new Color4(1.0f, 0.86f, 0.38f), emissive: 0.35f);
     public static readonly Material SupplyGlow = new("supplyGlow", new Color4(1.0f, 0.90f, 0.45f), emissive: 0.8f);
     public static readonly Material EnemyBody = new("enemyBody", new Color4(0.36f, 0.40f, 0.46f));
     public static readonly Material EnemyAccent = new("enemyAccent", new Color4(0.85f, 0.20f, 0.16f), emissive: 0.2f);

@@ -60,16 +60,16 @@ public static class WorldTemplates
                 Part(r, MeshKind.Box, trim, new Vector3(size.X + 0.1f, 0.3f, size.Z + 0.1f), new Vector3(0, size.Y * 0.66f, 0));
                 Part(r, MeshKind.Box, roof, new Vector3(size.X + 0.2f, 0.25f, size.Z + 0.2f), new Vector3(0, size.Y + 0.1f, 0));
                 break;
-            default: // pitched roof: two slabs meeting at a ridge
-                float half = size.X / 2 + 0.3f;
-                float rise = size.Y * 0.45f;
-                float slab = MathF.Sqrt(half * half + rise * rise);
-                float tilt = MathF.Atan2(rise, half) * Angles.Rad2Deg;
-                Part(r, MeshKind.Box, roof, new Vector3(slab, 0.25f, size.Z + 0.5f), new Vector3(-half / 2, size.Y + rise / 2, 0), Angles.FromEuler(0, 0, tilt), shadow: true);
-                Part(r, MeshKind.Box, roof, new Vector3(slab, 0.25f, size.Z + 0.5f), new Vector3(half / 2, size.Y + rise / 2, 0), Angles.FromEuler(0, 0, -tilt), shadow: true);
-                Part(r, MeshKind.Box, wall, new Vector3(size.X * 0.98f, rise * 0.9f, size.Z * 0.96f) * new Vector3(0.5f, 1, 1), new Vector3(0, size.Y + rise * 0.35f, 0));
-                Part(r, MeshKind.Box, trim, new Vector3(0.6f, size.Y * 0.3f, 0.6f), new Vector3(size.X * 0.28f, size.Y + rise * 0.9f, size.Z * 0.2f));
+            default: // pitched roof: a box turned on its edge, squashed, its lower half inside the walls
+            {
+                var roofRoot = new SceneObject("Roof", r);
+                roofRoot.Transform.LocalPosition = new Vector3(0, size.Y, 0);
+                roofRoot.Transform.LocalScale = new Vector3(1f, 0.6f, 1f);
+                float side = size.X / MathF.Sqrt(2f) * 1.1f;
+                Part(roofRoot, MeshKind.Box, roof, new Vector3(side, side, size.Z + 0.5f), Vector3.Zero, Angles.FromEuler(0, 0, 45), shadow: true);
+                Part(r, MeshKind.Box, trim, new Vector3(0.6f, size.Y * 0.35f, 0.6f), new Vector3(size.X * 0.25f, size.Y * 1.3f, size.Z * 0.2f));
                 break;
+            }
         }
         // Door and windows on the front (-Z) face.
         Part(r, MeshKind.Box, trim, new Vector3(size.X * 0.18f, size.Y * 0.55f, 0.1f), new Vector3(0, size.Y * 0.275f, -size.Z / 2 - 0.03f));
