@@ -27,6 +27,21 @@ internal static class TestDisplay
         return null;
     }
 
+    /// <summary>A display number is taken while its lock file names a live process (stale sockets do not count).</summary>
+    private static bool DisplayInUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return false;
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return true;
+            return !Process.GetProcessById(pid).HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
     /// <summary>Why no display can be had, or null when one can.</summary>
     public static string? Unavailable()
     {
@@ -48,20 +63,27 @@ internal static class TestDisplay
             var xvfb = XvfbPath() ?? throw new InvalidOperationException("Xvfb is not installed");
             for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
-                {
-                    RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-                };
-                var p = Process.Start(psi)!;
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
+                if (DisplayInUse(n)) continue;
+                // A watchdog shell starts the server, tells us its process id, and ends it once this test
+                // process is gone, even when the test host is killed and never runs its exit handlers.
+                var script = $"\"{xvfb}\" :{n} -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 & x=$!; echo $x; " +
+                             $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
+                var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                psi.ArgumentList.Add("-c");
+                psi.ArgumentList.Add(script);
+                var sh = Process.Start(psi)!;
+                if (!int.TryParse(sh.StandardOutput.ReadLine(), out int serverPid)) continue;
+                sh.BeginErrorReadLine();
                 var sw = Stopwatch.StartNew();
-                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-                if (p.HasExited) continue; // lost a race for that number
-                _xvfb = p;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb.Kill(); } catch (InvalidOperationException) { } };
+                bool Alive() { try { return !Process.GetProcessById(serverPid).HasExited; } catch (ArgumentException) { return false; } }
+                while (sw.Elapsed < TimeSpan.FromSeconds(10) && Alive() && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+                if (!Alive()) continue; // lost a race for that number
+                _xvfb = sh;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+                {
+                    // End the server itself; the watchdog then sees it gone and ends too.
+                    try { Process.GetProcessById(serverPid).Kill(); } catch (Exception e) when (e is ArgumentException or InvalidOperationException) { }
+                };
                 _display = $":{n}";
                 // Native code (GLFW) reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
                 Environment.SetEnvironmentVariable("DISPLAY", _display);
