@@ -38,7 +38,8 @@ public sealed class SwarmBench : IBenchmark
             rt.Input.SetKey(Key.S, side == 2);
             rt.Input.SetKey(Key.A, side == 3);
         }
-        for (int i = 0; i < 600; i++) { Steer(); rt.Step(); }
+        // Long enough for the start-up network calls (and their bounded retries while offline) to end.
+        for (int i = 0; i < 1800; i++) { Steer(); rt.Step(); }
         int frames = (int)Math.Round(seconds * 60);
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();

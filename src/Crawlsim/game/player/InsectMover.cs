@@ -70,10 +70,31 @@ public class InsectMover : Component
         return Vector3.Normalize(Vector3.Lerp(Transform.Up, Vector3.UnitY, RelativeLookUpBias));
     }
 
+    private Vector3 _castFrom, _castDir;
+    private float _castRange = -1f;
+    private RayHit _castHit;
+    private bool _castHitSome;
+
+    /// <summary>
+    /// The ground ray. The ground does not move, so an insect standing still (same ray as last time)
+    /// reuses the last answer instead of casting again: a resting swarm costs no casts.
+    /// </summary>
     protected bool CastRay(out RayHit hit)
     {
         var up = RayUp();
-        return Physics.CastRay(Transform.Position + up * RaycastHeightOffset, -up, RaycastCheckRange + MathF.Abs(YOffset), out hit, GroundLayerMask, ignoreTriggers: true);
+        var from = Transform.Position + up * RaycastHeightOffset;
+        float range = RaycastCheckRange + MathF.Abs(YOffset);
+        if (range == _castRange && Vector3.DistanceSquared(from, _castFrom) < 1e-10f && Vector3.DistanceSquared(up, -_castDir) < 1e-10f)
+        {
+            hit = _castHit;
+            return _castHitSome;
+        }
+        _castHitSome = Physics.CastRay(from, -up, range, out hit, GroundLayerMask, ignoreTriggers: true);
+        _castFrom = from;
+        _castDir = -up;
+        _castRange = range;
+        _castHit = hit;
+        return _castHitSome;
     }
 
     public virtual void InitMovement()
