@@ -26,6 +26,11 @@ public static class GameScenes
     public static void BuildBoot(Runtime rt)
     {
         EnsureServices();
+        var light = new SceneObject("Lighting").AddComponent<SceneLighting>();
+        ThemeStyle.For(1).Apply(light);
+        var cam = new SceneObject("Main Camera").AddComponent<CameraView>();
+        rt.MainCamera = cam;
+        SplashScreen.Build(new SceneObject("Splash"));
         new SceneObject("Loading").AddComponent<Loading>();
     }
 
