@@ -1,0 +1,26 @@
+#!/usr/bin/env bash
+# Installs the Debian packages the game and its tests need when they are missing: the native
+# libraries raylib loads (OpenGL, X11, ALSA), a virtual display for window tests and the font.
+# Needs root (or sudo) only when something is missing.
+set -euo pipefail
+
+need=()
+for pkg in xvfb xauth libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fonts-dejavu-core; do
+  dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
+done
+[ ${#need[@]} -eq 0 ] && exit 0
+
+if ! command -v apt-get >/dev/null 2>&1; then
+  echo "missing packages (${need[*]}) and no apt-get here: install them with your package manager" >&2
+  exit 1
+fi
+sudo=""
+if [ "$(id -u)" -ne 0 ]; then
+  if command -v sudo >/dev/null 2>&1; then sudo="sudo"; else
+    echo "missing packages (${need[*]}): run this script as root" >&2
+    exit 1
+  fi
+fi
+export DEBIAN_FRONTEND=noninteractive
+$sudo apt-get update -qq
+$sudo apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
