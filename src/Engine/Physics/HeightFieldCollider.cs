@@ -6,7 +6,8 @@ namespace Crawlsim.Engine;
 /// Ground as a grid of heights over a rectangle of the object's local XZ plane. Sample (x, z) sits at
 /// local <see cref="Origin"/> + (x · <see cref="Spacing"/>, height, z · <see cref="Spacing"/>); the surface
 /// between samples is bilinear. Everything below the surface counts as solid, so shapes under it
-/// overlap the field; rays only hit the surface from above. The object's position, rotation and scale apply.
+/// overlap the field; rays only hit the surface from above (not from below, nor through the field's sides).
+/// The object's position, rotation and scale apply.
 /// </summary>
 public sealed class HeightFieldCollider : Collider
 {
@@ -140,7 +141,9 @@ public sealed class HeightFieldCollider : Collider
             s.Min = s.Max = _fo;
             return;
         }
-        float w = Width, d = Depth, lo = _minH * _hs, hi = _maxH * _hs;
+        // The ground is solid below its surface: the bounds reach well under the lowest sample, so shapes
+        // buried in it still meet it in the grid.
+        float w = Width, d = Depth, hi = _maxH * _hs, lo = _minH * _hs - (w + d + 1f);
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
         for (int k = 0; k < 8; k++)
@@ -305,8 +308,9 @@ public sealed class HeightFieldCollider : Collider
             if (first)
             {
                 fLast = (q2 * tc0 + q1) * tc0 + q0;
-                // Starting on the surface counts as above it, so a ray cast from the ground down hits at once.
-                if (fLast > -1e-4f && fLast <= 0f) fLast = 1e-7f;
+                // Starting on the surface and heading into it counts as above it, so a ray cast from the
+                // ground down hits at once; one leaving the surface upwards does not.
+                if (fLast > -1e-4f && fLast <= 0f && 2f * q2 * tc0 + q1 < 0f) fLast = 1e-7f;
                 tLast = tc0;
                 first = false;
             }

@@ -174,8 +174,8 @@ public sealed partial class PhysicsWorld
         {
             VisitCell(cx, cz, ray: true);
             float tNext = MathF.Min(tMaxX, tMaxZ);
-            // Nearest mode stops once the next cell starts beyond the best hit so far.
-            if (tNext > tEnd || tNext > _qLimit) break;
+            // A vertical ray stays in its cell; nearest mode stops once the next cell starts beyond the best hit.
+            if (float.IsPositiveInfinity(tNext) || tNext > tEnd || tNext > _qLimit) break;
             if (tMaxX <= tMaxZ) { cx += stepX; tMaxX += tDeltaX; }
             else { cz += stepZ; tMaxZ += tDeltaZ; }
         }

@@ -130,7 +130,7 @@ internal static class RayTests
         }
         if (Sphere(a, r, o, d, maxDist, out float ta, out var na) && ta < best) { best = ta; bestN = na; }
         if (Sphere(b, r, o, d, maxDist, out float tb, out var nb) && tb < best) { best = tb; bestN = nb; }
-        if (best > maxDist) return false;
+        if (float.IsPositiveInfinity(best) || best > maxDist) return false;
         t = best;
         normal = bestN;
         return true;
