@@ -20,6 +20,7 @@ public abstract class Collider : Component
     internal bool IsStatic;
     internal bool BodyDirty;
     internal Body? CachedBody;
+    internal int BodyKey;
     internal int Version;
     internal int SyncedVersion = -1;
     internal Matrix4x4 SyncedMatrix;

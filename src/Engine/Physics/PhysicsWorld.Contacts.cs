@@ -2,12 +2,12 @@ namespace Crawlsim.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    // Pairs in contact after the latest step (key: lower slot << 32 | higher slot), and the set being
-    // built by the current step; the two swap after the diff.
-    private HashSet<long> _contacts = new();
-    private HashSet<long> _building = new();
+    // Pairs in contact after the latest step, each stamped with the step that last found it.
+    private readonly PairTable _contacts = new();
+    private readonly List<long> _endedKeys = new();
     private readonly List<ContactEvent> _begins = new();
     private readonly List<ContactEvent> _ends = new();
+    private int _stepStamp;
     private int _shapeTestCount;
     private bool _delivering;
 
@@ -34,43 +34,63 @@ public sealed partial class PhysicsWorld
     {
         _begins.Clear();
         _ends.Clear();
-        _building.Clear();
         _shapeTestCount = 0;
+        _stepStamp++;
         var m = _m;
         var shapes = _shapes;
         var start = _bucketStart;
         var entries = _cellEntries;
-        bool anyStaticCells = _staticCellIndex.Count > 0;
+        var sStart = _sBucketStart;
+        var sEntries = _sEntries;
+        var layers = _layerCollides;
+        int mask = _bucketMask, sMask = _sBucketMask;
+        bool anyStaticCells = _sEntryCount > 0;
 
         for (int mi = 0; mi < _mCount; mi++)
         {
             ref var e = ref m[mi];
-            int sa = e.Slot;
+            uint layerRow = layers[e.Layer];
             for (int cz = e.Cz0; cz <= e.Cz1; cz++)
             {
                 for (int cx = e.Cx0; cx <= e.Cx1; cx++)
                 {
-                    int b = Bucket(cx, cz);
-                    for (int k = start[b], end = start[b + 1]; k < end; k++)
+                    // A bucket lists its entries in index order: the scan from its end meets the later ones
+                    // first and stops at the first earlier one (those pairs were tested from the other side).
+                    int b = Bucket(cx, cz, mask);
+                    for (int k = start[b + 1] - 1, lo = start[b]; k >= lo; k--)
                     {
-                        int mj = entries[k];
-                        if (mj <= mi) continue;
+                        ref readonly var ce = ref entries[k];
+                        int mj = ce.Index;
+                        if (mj <= mi) break;
+                        if (ce.MinX > e.MaxX || ce.MaxX < e.MinX || ce.MinZ > e.MaxZ || ce.MaxZ < e.MinZ) continue;
                         ref var f = ref m[mj];
-                        if (f.MinX > e.MaxX || f.MaxX < e.MinX || f.MinZ > e.MaxZ || f.MaxZ < e.MinZ || f.MinY > e.MaxY || f.MaxY < e.MinY) continue;
+                        if (f.MinY > e.MaxY || f.MaxY < e.MinY) continue;
                         // Each pair once: in the cell holding the low corner of the bounds' overlap.
                         if (Math.Max(e.Cx0, f.Cx0) != cx || Math.Max(e.Cz0, f.Cz0) != cz) continue;
-                        TestPair(sa, f.Slot);
-                    }
-                    if (anyStaticCells && _staticCellIndex.TryGetValue(CellKey(cx, cz), out int ci))
-                    {
-                        var list = _staticCells[ci];
-                        for (int k = 0; k < list.Count; k++)
+                        // Colliders of one body never touch each other.
+                        if (e.BodyKey == f.BodyKey || (layerRow & (1u << f.Layer)) == 0) continue;
+                        if (e.Kind == ShapeKind.Sphere && f.Kind == ShapeKind.Sphere)
                         {
-                            int sb = list[k];
+                            // The common case, decided from the entries alone.
+                            _shapeTestCount++;
+                            float dx = e.CX - f.CX, dy = e.CY - f.CY, dz = e.CZ - f.CZ, r = e.R + f.R;
+                            if (dx * dx + dy * dy + dz * dz <= r * r) Found(e.Slot, f.Slot);
+                        }
+                        else TestPair(e.Slot, f.Slot);
+                    }
+                    if (anyStaticCells)
+                    {
+                        int sbk = Bucket(cx, cz, sMask);
+                        for (int k = sStart[sbk], end = sStart[sbk + 1]; k < end; k++)
+                        {
+                            ref readonly var ce = ref sEntries[k];
+                            if (ce.MinX > e.MaxX || ce.MaxX < e.MinX || ce.MinZ > e.MaxZ || ce.MaxZ < e.MinZ) continue;
+                            int sb = ce.Index;
                             ref var t = ref shapes[sb];
-                            if (t.Min.X > e.MaxX || t.Max.X < e.MinX || t.Min.Z > e.MaxZ || t.Max.Z < e.MinZ || t.Min.Y > e.MaxY || t.Max.Y < e.MinY) continue;
+                            if (t.Min.Y > e.MaxY || t.Max.Y < e.MinY) continue;
                             if (Math.Max(e.Cx0, t.Cx0) != cx || Math.Max(e.Cz0, t.Cz0) != cz) continue;
-                            TestPair(sa, sb);
+                            if ((layerRow & (1u << t.Layer)) == 0) continue;
+                            TestPair(e.Slot, sb);
                         }
                     }
                 }
@@ -80,7 +100,7 @@ public sealed partial class PhysicsWorld
                 int sb = _largeStatics[k];
                 ref var t = ref shapes[sb];
                 if (t.Min.X > e.MaxX || t.Max.X < e.MinX || t.Min.Z > e.MaxZ || t.Max.Z < e.MinZ || t.Min.Y > e.MaxY || t.Max.Y < e.MinY) continue;
-                TestPair(sa, sb);
+                TestPair(e.Slot, sb);
             }
         }
 
@@ -107,14 +127,15 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // What is left of the previous set stopped touching (or lost a collider) in this step.
-        foreach (long key in _contacts)
+        // Pairs not found again stopped touching (or lost a collider) in this step.
+        _endedKeys.Clear();
+        _contacts.SweepStale(_stepStamp, _endedKeys);
+        for (int i = 0; i < _endedKeys.Count; i++)
         {
+            long key = _endedKeys[i];
             int sa = (int)(key >> 32), sb = (int)(uint)key;
             _ends.Add(new ContactEvent(_slotCollider[sa]!, _slotCollider[sb]!, _slotBody[sa], _slotBody[sb], sa, sb, key));
         }
-        _contacts.Clear();
-        (_contacts, _building) = (_building, _contacts);
         _stats.ShapeTests = _shapeTestCount;
         _stats.Begins = _begins.Count;
         _stats.Ends = _ends.Count;
@@ -128,16 +149,15 @@ public sealed partial class PhysicsWorld
         if (a.BodyKey == b.BodyKey) return;
         if ((_layerCollides[a.Layer] & (1u << b.Layer)) == 0) return;
         _shapeTestCount++;
-        var ca = _slotCollider[sa]!;
-        var cb = _slotCollider[sb]!;
-        if (!ShapeTests.Overlap(a, ca, b, cb)) return;
-        long key = sa < sb ? ((long)sa << 32) | (uint)sb : ((long)sb << 32) | (uint)sa;
-        if (!_building.Add(key)) return;
-        if (!_contacts.Remove(key))
-        {
-            if (sa < sb) _begins.Add(new ContactEvent(ca, cb, _slotBody[sa], _slotBody[sb], sa, sb, key));
-            else _begins.Add(new ContactEvent(cb, ca, _slotBody[sb], _slotBody[sa], sb, sa, key));
-        }
+        if (ShapeTests.Overlap(a, _slotCollider[sa], b, _slotCollider[sb])) Found(sa, sb);
+    }
+
+    private void Found(int sa, int sb)
+    {
+        if (sa > sb) (sa, sb) = (sb, sa);
+        long key = ((long)sa << 32) | (uint)sb;
+        if (_contacts.Mark(key, _stepStamp) == PairTable.Touch.Began)
+            _begins.Add(new ContactEvent(_slotCollider[sa]!, _slotCollider[sb]!, _slotBody[sa], _slotBody[sb], sa, sb, key));
     }
 
     /// <summary>

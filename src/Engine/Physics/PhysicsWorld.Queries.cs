@@ -139,10 +139,10 @@ public sealed partial class PhysicsWorld
 
     private void NextStamp()
     {
-        if (++_stampValue == int.MaxValue)
+        if (++_queryStampValue == int.MaxValue)
         {
-            Array.Clear(_stamp);
-            _stampValue = 1;
+            Array.Clear(_queryStamp);
+            _queryStampValue = 1;
         }
     }
 
@@ -193,21 +193,21 @@ public sealed partial class PhysicsWorld
 
     private void VisitCell(int cx, int cz, bool ray)
     {
-        if (_staticCellIndex.TryGetValue(CellKey(cx, cz), out int ci))
+        if (_sEntryCount > 0)
         {
-            var list = _staticCells[ci];
-            for (int k = 0; k < list.Count; k++)
+            int sb = Bucket(cx, cz, _sBucketMask);
+            for (int k = _sBucketStart[sb], end = _sBucketStart[sb + 1]; k < end; k++)
             {
-                if (ray) RaySlot(list[k]);
-                else OverlapSlot(list[k]);
+                if (ray) RaySlot(_sEntries[k].Index);
+                else OverlapSlot(_sEntries[k].Index);
             }
         }
         if (_mCount > 0)
         {
-            int b = Bucket(cx, cz);
+            int b = Bucket(cx, cz, _bucketMask);
             for (int k = _bucketStart[b], end = _bucketStart[b + 1]; k < end; k++)
             {
-                int slot = _m[_cellEntries[k]].Slot;
+                int slot = _m[_cellEntries[k].Index].Slot;
                 if (ray) RaySlot(slot);
                 else OverlapSlot(slot);
             }
@@ -224,8 +224,8 @@ public sealed partial class PhysicsWorld
 
     private bool Admits(int slot, out Collider c)
     {
-        if (_stamp[slot] == _stampValue) { c = null!; return false; }
-        _stamp[slot] = _stampValue;
+        if (_queryStamp[slot] == _queryStampValue) { c = null!; return false; }
+        _queryStamp[slot] = _queryStampValue;
         if (!IsLive(slot, out c)) return false;
         if (_qIgnoreTriggers && c.IsTrigger) return false;
         return _qMask.Contains(c.Object.Layer);

@@ -6,20 +6,21 @@ namespace Crawlsim.Engine;
 /// <summary>
 /// Colliders of one runtime: contact detection after each physics step, ray and line casts, overlap queries.
 ///
-/// Colliders live in slots. Static colliders (no body up their parent chain) are filed in a uniform grid
-/// over the XZ plane once and re-filed only when their transform or shape changes; colliders of bodies
-/// are re-binned into a per-step grid every step. Contacts are the set of overlapping pairs, diffed
-/// against the previous step's set to find begins and ends. Casts walk the same grids cell by cell and
-/// see colliders as of the latest physics step (or <see cref="SyncTransforms"/>), plus any registered since.
+/// Colliders live in slots. Both grids are uniform over the XZ plane. Static colliders (no body up their
+/// parent chain) get their cells once and again only when their transform or shape changes (the static
+/// table is then refilled from those cells in one pass); colliders of bodies are re-binned every step.
+/// Contacts are the pairs whose shapes overlap, each stamped with the step that found it: a pair new in a
+/// step begins, a pair no longer found ends. Casts walk the same grids cell by cell and see colliders as
+/// of the latest physics step (or <see cref="SyncTransforms"/>), plus any registered since.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
     /// <summary>Colliders spanning more cells than this along X or Z are kept in a list instead of the grid.</summary>
     private const int LargeSpan = 32;
 
-    private readonly Runtime _rt;
-    private float _cellSize = 4f;
-    private float _invCell = 0.25f;
+    // Near the size of swarm insects, the most numerous colliders: fewer candidates per cell than larger cells.
+    private float _cellSize = 2f;
+    private float _invCell = 0.5f;
     private readonly uint[] _layerCollides = new uint[LayerMask.LayerCount];
 
     // Slots: a collider keeps its slot while registered; a slot is recycled only after the step
@@ -28,8 +29,9 @@ public sealed partial class PhysicsWorld
     /// <summary>The body object a slot reports to, fixed for the slot's life.</summary>
     private SceneObject?[] _slotBody = new SceneObject?[256];
     private WorldShape[] _shapes = new WorldShape[256];
-    private int[] _stamp = new int[256];
-    private int _stampValue;
+    /// <summary>Marks the slots a query has tested, so a collider filed in several cells is tested once.</summary>
+    private int[] _queryStamp = new int[256];
+    private int _queryStampValue;
     private int _slotHigh;
     private readonly Stack<int> _freeSlots = new();
     private List<int> _retiring = new();
@@ -43,9 +45,13 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _bodyDirty = new();
     private readonly List<Body> _dynamicBodies = new();
 
-    // Static grid: cell -> slots.
-    private readonly Dictionary<long, int> _staticCellIndex = new();
-    private readonly List<List<int>> _staticCells = new();
+    // Static grid: the binned statics' cells counting-sorted into hashed buckets, rebuilt in a bulk pass
+    // at the sync after any static was filed, moved or removed.
+    private int[] _sBucketStart = new int[65];
+    private CellEntry[] _sEntries = new CellEntry[64];
+    private int _sBucketMask = 63;
+    private int _sEntryCount;
+    private bool _staticTableDirty;
 
     // Moving grid, rebuilt every sync: entries counting-sorted into hashed buckets.
     private MovingEntry[] _m = new MovingEntry[256];
@@ -53,7 +59,7 @@ public sealed partial class PhysicsWorld
     private readonly List<int> _largeMoving = new();
     private int[] _bucketStart = new int[65];
     private int[] _bucketFill = new int[64];
-    private int[] _cellEntries = new int[256];
+    private CellEntry[] _cellEntries = new CellEntry[256];
     private int _bucketMask = 63;
 
     // XZ extent of everything filed in the grids, to bound cell walks.
@@ -64,14 +70,16 @@ public sealed partial class PhysicsWorld
 
     internal PhysicsWorld(Runtime rt)
     {
-        _rt = rt;
+        Runtime = rt;
         Array.Fill(_layerCollides, uint.MaxValue);
     }
+
+    public Runtime Runtime { get; }
 
     /// <summary>Acceleration of non-kinematic bodies that use gravity.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
-    /// <summary>Edge of a grid cell in world units. Best near the size of the common small colliders (a few units).</summary>
+    /// <summary>Edge of a grid cell in world units (default 2). Best near the size of the most numerous colliders.</summary>
     public float CellSize
     {
         get => _cellSize;
@@ -140,6 +148,7 @@ public sealed partial class PhysicsWorld
         _slotCollider[slot] = c;
         c.BodyDirty = false;
         c.CachedBody = FindBody(c.Object);
+        c.BodyKey = c.CachedBody?.Key ?? 0;
         _slotBody[slot] = c.CachedBody?.Object;
         ref var s = ref _shapes[slot];
         s = default;
@@ -163,13 +172,14 @@ public sealed partial class PhysicsWorld
     private int AllocSlot()
     {
         if (_freeSlots.Count > 0) return _freeSlots.Pop();
+        if (_slotHigh >= PairTable.MaxSlots) throw new InvalidOperationException($"too many colliders: at most {PairTable.MaxSlots - 1} can be active at once");
         if (_slotHigh == _slotCollider.Length)
         {
             int n = _slotCollider.Length * 2;
             Array.Resize(ref _slotCollider, n);
             Array.Resize(ref _slotBody, n);
             Array.Resize(ref _shapes, n);
-            Array.Resize(ref _stamp, n);
+            Array.Resize(ref _queryStamp, n);
         }
         return _slotHigh++;
     }
@@ -335,6 +345,18 @@ public sealed partial class PhysicsWorld
         _fresh.Clear();
     }
 
+    /// <summary>Re-files statics when the cell size changes.</summary>
+    private void RebuildStaticGrid()
+    {
+        _largeStatics.Clear();
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _slotCollider[_statics[i]]!;
+            if (c.Binned) BinStatic(c);
+        }
+        RebuildStaticTable();
+    }
+
     private void ComputeInto(Collider c, ref WorldShape s, in Matrix4x4 m)
     {
         c.ComputeShape(m, ref s);
@@ -342,7 +364,7 @@ public sealed partial class PhysicsWorld
         c.SyncedVersion = c.Version;
         s.IsTrigger = c.IsTrigger;
         s.Layer = c.Object.Layer;
-        s.BodyKey = c.CachedBody?.Key ?? 0;
+        s.BodyKey = c.BodyKey;
     }
 
     private int SyncStatics()
@@ -369,6 +391,7 @@ public sealed partial class PhysicsWorld
             }
             else s.Layer = c.Object.Layer;
         }
+        if (_staticTableDirty) RebuildStaticTable();
         return reindexed;
     }
 
@@ -396,14 +419,9 @@ public sealed partial class PhysicsWorld
         int slot = c.Slot;
         ref var s = ref _shapes[slot];
         c.Binned = true;
-        if (!Geometry.IsFinite(s.Min) || !Geometry.IsFinite(s.Max))
-        {
-            s.Large = true;
-            _largeStatics.Add(slot);
-            return;
-        }
+        _staticTableDirty = true;
         CellRange(s.Min, s.Max, out int cx0, out int cz0, out int cx1, out int cz1);
-        if (IsLargeSpan(cx0, cz0, cx1, cz1))
+        if (!Geometry.IsFinite(s.Min) || !Geometry.IsFinite(s.Max) || IsLargeSpan(cx0, cz0, cx1, cz1))
         {
             s.Large = true;
             _largeStatics.Add(slot);
@@ -411,60 +429,85 @@ public sealed partial class PhysicsWorld
         }
         s.Large = false;
         s.Cx0 = cx0; s.Cz0 = cz0; s.Cx1 = cx1; s.Cz1 = cz1;
-        for (int cz = cz0; cz <= cz1; cz++)
-            for (int cx = cx0; cx <= cx1; cx++)
-            {
-                long key = CellKey(cx, cz);
-                if (!_staticCellIndex.TryGetValue(key, out int ci))
-                {
-                    ci = _staticCells.Count;
-                    _staticCells.Add(new List<int>(4));
-                    _staticCellIndex.Add(key, ci);
-                }
-                _staticCells[ci].Add(slot);
-            }
-        if (s.Min.X < _sMinX) _sMinX = s.Min.X;
-        if (s.Min.Z < _sMinZ) _sMinZ = s.Min.Z;
-        if (s.Max.X > _sMaxX) _sMaxX = s.Max.X;
-        if (s.Max.Z > _sMaxZ) _sMaxZ = s.Max.Z;
     }
 
     private void UnbinStatic(int slot)
     {
-        ref var s = ref _shapes[slot];
-        if (s.Large)
-        {
-            _largeStatics.Remove(slot);
-            return;
-        }
-        for (int cz = s.Cz0; cz <= s.Cz1; cz++)
-            for (int cx = s.Cx0; cx <= s.Cx1; cx++)
-                if (_staticCellIndex.TryGetValue(CellKey(cx, cz), out int ci)) _staticCells[ci].Remove(slot);
+        if (_shapes[slot].Large) _largeStatics.Remove(slot);
+        _staticTableDirty = true;
     }
 
-    private void RebuildStaticGrid()
+    private void RebuildStaticTable()
     {
-        _staticCellIndex.Clear();
-        _staticCells.Clear();
-        _largeStatics.Clear();
-        _sMinX = _sMinZ = float.PositiveInfinity;
-        _sMaxX = _sMaxZ = float.NegativeInfinity;
+        _staticTableDirty = false;
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        int total = 0;
         for (int i = 0; i < _statics.Count; i++)
         {
-            var c = _slotCollider[_statics[i]]!;
-            if (c.Binned) BinStatic(c);
+            int slot = _statics[i];
+            ref var s = ref _shapes[slot];
+            if (!_slotCollider[slot]!.Binned || s.Large) continue;
+            total += (s.Cx1 - s.Cx0 + 1) * (s.Cz1 - s.Cz0 + 1);
+            if (s.Min.X < minX) minX = s.Min.X;
+            if (s.Min.Z < minZ) minZ = s.Min.Z;
+            if (s.Max.X > maxX) maxX = s.Max.X;
+            if (s.Max.Z > maxZ) maxZ = s.Max.Z;
         }
+        _sMinX = minX; _sMinZ = minZ; _sMaxX = maxX; _sMaxZ = maxZ;
+        int buckets = BucketCount(total);
+        if (_sBucketStart.Length < buckets + 1) _sBucketStart = new int[buckets + 1];
+        if (_sEntries.Length < total) _sEntries = new CellEntry[GrowTo(_sEntries.Length, total)];
+        _sBucketMask = buckets - 1;
+        _sEntryCount = total;
+        var start = _sBucketStart;
+        Array.Clear(start, 0, buckets + 1);
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            int slot = _statics[i];
+            ref var s = ref _shapes[slot];
+            if (!_slotCollider[slot]!.Binned || s.Large) continue;
+            for (int cz = s.Cz0; cz <= s.Cz1; cz++)
+                for (int cx = s.Cx0; cx <= s.Cx1; cx++)
+                    start[Bucket(cx, cz, _sBucketMask) + 1]++;
+        }
+        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+        // start[b + 1] is now the end of bucket b; filling downwards from there leaves it at bucket b's start.
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            int slot = _statics[i];
+            ref var s = ref _shapes[slot];
+            if (!_slotCollider[slot]!.Binned || s.Large) continue;
+            var entry = new CellEntry(slot, s.Min, s.Max);
+            for (int cz = s.Cz0; cz <= s.Cz1; cz++)
+                for (int cx = s.Cx0; cx <= s.Cx1; cx++)
+                    _sEntries[--start[Bucket(cx, cz, _sBucketMask) + 1]] = entry;
+        }
+        for (int b = 0; b < buckets; b++) start[b] = start[b + 1];
+        start[buckets] = total;
     }
 
-    private static long CellKey(int cx, int cz) => ((long)cx << 32) | (uint)cz;
+    /// <summary>Twice as many buckets as entries keeps hash collisions (extra candidates) rare.</summary>
+    private static int BucketCount(int entries)
+    {
+        int buckets = 64;
+        while (buckets < entries * 2) buckets <<= 1;
+        return buckets;
+    }
 
-    private int Bucket(int cx, int cz)
+    private static int GrowTo(int have, int need)
+    {
+        int n = Math.Max(have, 64);
+        while (n < need) n *= 2;
+        return n;
+    }
+
+    private static int Bucket(int cx, int cz, int mask)
     {
         unchecked
         {
             uint h = (uint)cx * 0x9E3779B1u ^ (uint)cz * 0x85EBCA77u;
             h ^= h >> 15;
-            return (int)(h & (uint)_bucketMask);
+            return (int)(h & (uint)mask);
         }
     }
 
@@ -479,9 +522,12 @@ public sealed partial class PhysicsWorld
             int slot = _moving[i];
             var c = _slotCollider[slot]!;
             ref var s = ref _shapes[slot];
-            var m = c.Transform.LocalToWorld;
-            if (c.SyncedVersion != c.Version || m != c.SyncedMatrix) ComputeInto(c, ref s, m);
-            else s.Layer = c.Object.Layer;
+            // Bodies move nearly every step: recompute rather than compare and keep transforms.
+            c.ComputeShape(c.Transform.LocalToWorld, ref s);
+            c.SyncedVersion = c.Version;
+            s.IsTrigger = c.IsTrigger;
+            s.Layer = c.Object.Layer;
+            s.BodyKey = c.BodyKey;
             CellRange(s.Min, s.Max, out int cx0, out int cz0, out int cx1, out int cz1);
             if (IsLargeSpan(cx0, cz0, cx1, cz1) || !Geometry.IsFinite(s.Min) || !Geometry.IsFinite(s.Max))
             {
@@ -494,6 +540,10 @@ public sealed partial class PhysicsWorld
             e.MinX = s.Min.X; e.MinY = s.Min.Y; e.MinZ = s.Min.Z;
             e.MaxX = s.Max.X; e.MaxY = s.Max.Y; e.MaxZ = s.Max.Z;
             e.Cx0 = cx0; e.Cz0 = cz0; e.Cx1 = cx1; e.Cz1 = cz1;
+            e.CX = s.Center.X; e.CY = s.Center.Y; e.CZ = s.Center.Z; e.R = s.Radius;
+            e.BodyKey = s.BodyKey;
+            e.Layer = (byte)s.Layer;
+            e.Kind = s.Kind;
             total += (cx1 - cx0 + 1) * (cz1 - cz0 + 1);
             if (e.MinX < minX) minX = e.MinX;
             if (e.MinZ < minZ) minZ = e.MinZ;
@@ -502,21 +552,14 @@ public sealed partial class PhysicsWorld
         }
         _mMinX = minX; _mMinZ = minZ; _mMaxX = maxX; _mMaxZ = maxZ;
 
-        // Twice as many buckets as entries keeps hash collisions (extra candidates) rare.
-        int buckets = 64;
-        while (buckets < total * 2) buckets <<= 1;
+        int buckets = BucketCount(total);
         if (_bucketFill.Length < buckets)
         {
             _bucketFill = new int[buckets];
             _bucketStart = new int[buckets + 1];
         }
         _bucketMask = buckets - 1;
-        if (_cellEntries.Length < total)
-        {
-            int n = _cellEntries.Length;
-            while (n < total) n *= 2;
-            _cellEntries = new int[n];
-        }
+        if (_cellEntries.Length < total) _cellEntries = new CellEntry[GrowTo(_cellEntries.Length, total)];
         var start = _bucketStart;
         Array.Clear(start, 0, buckets + 1);
         for (int mi = 0; mi < _mCount; mi++)
@@ -524,7 +567,7 @@ public sealed partial class PhysicsWorld
             ref var e = ref _m[mi];
             for (int cz = e.Cz0; cz <= e.Cz1; cz++)
                 for (int cx = e.Cx0; cx <= e.Cx1; cx++)
-                    start[Bucket(cx, cz) + 1]++;
+                    start[Bucket(cx, cz, _bucketMask) + 1]++;
         }
         for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
         Array.Copy(start, _bucketFill, buckets);
@@ -533,9 +576,10 @@ public sealed partial class PhysicsWorld
         for (int mi = 0; mi < _mCount; mi++)
         {
             ref var e = ref _m[mi];
+            var entry = new CellEntry(mi, e.MinX, e.MinZ, e.MaxX, e.MaxZ);
             for (int cz = e.Cz0; cz <= e.Cz1; cz++)
                 for (int cx = e.Cx0; cx <= e.Cx1; cx++)
-                    entries[fill[Bucket(cx, cz)]++] = mi;
+                    entries[fill[Bucket(cx, cz, _bucketMask)]++] = entry;
         }
     }
 
@@ -561,9 +605,34 @@ public sealed partial class PhysicsWorld
         _stats.DeliverMilliseconds = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
     }
 
+    /// <summary>
+    /// One collider filed under one cell: its index (moving entry or static slot) with its XZ bounds
+    /// alongside, so most candidates are rejected while scanning a bucket, without a lookup.
+    /// </summary>
+    private readonly struct CellEntry
+    {
+        public CellEntry(int index, float minX, float minZ, float maxX, float maxZ)
+        {
+            Index = index;
+            MinX = minX;
+            MinZ = minZ;
+            MaxX = maxX;
+            MaxZ = maxZ;
+        }
+
+        public CellEntry(int index, Vector3 min, Vector3 max) : this(index, min.X, min.Z, max.X, max.Z) { }
+
+        public readonly int Index;
+        public readonly float MinX, MinZ, MaxX, MaxZ;
+    }
+
+    /// <summary>A moving collider as the pair loop needs it: bounds, cells, filter keys and, for spheres, the sphere.</summary>
     private struct MovingEntry
     {
         public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
-        public int Slot, Cx0, Cz0, Cx1, Cz1;
+        public float CX, CY, CZ, R;
+        public int Slot, Cx0, Cz0, Cx1, Cz1, BodyKey;
+        public byte Layer;
+        public ShapeKind Kind;
     }
 }

@@ -26,7 +26,7 @@ public sealed class SphereCollider : Collider
     {
         s.Kind = ShapeKind.Sphere;
         s.Center = Vector3.Transform(_center, m);
-        float scale = MathF.Max(Geometry.Row0(m).Length(), MathF.Max(Geometry.Row1(m).Length(), Geometry.Row2(m).Length()));
+        float scale = MathF.Sqrt(MathF.Max(Geometry.Row0(m).LengthSquared(), MathF.Max(Geometry.Row1(m).LengthSquared(), Geometry.Row2(m).LengthSquared())));
         s.Radius = _radius * scale;
         var e = new Vector3(s.Radius);
         s.Min = s.Center - e;

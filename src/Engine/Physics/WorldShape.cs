@@ -17,6 +17,7 @@ internal enum ShapeKind : byte
 /// </summary>
 internal struct WorldShape
 {
+    // The pair filter and the bounds test read only this first part: keep it within one cache line.
     public ShapeKind Kind;
     public bool IsTrigger;
     /// <summary>Static colliders in the large list instead of grid cells.</summary>
@@ -24,16 +25,15 @@ internal struct WorldShape
     public int Layer;
     /// <summary>Key of the owning body; 0 for static colliders.</summary>
     public int BodyKey;
-
+    public Vector3 Min, Max;
     public Vector3 Center;
     public float Radius;
+
     /// <summary>Capsule: centres of the two end spheres.</summary>
     public Vector3 P0, P1;
     /// <summary>Box: unit axes and half extents.</summary>
     public Vector3 AxisX, AxisY, AxisZ;
     public Vector3 Half;
-
-    public Vector3 Min, Max;
 
     /// <summary>Grid cells a static collider is filed under.</summary>
     public int Cx0, Cz0, Cx1, Cz1;
