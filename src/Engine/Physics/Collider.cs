@@ -7,8 +7,10 @@ namespace Crawlsim.Engine;
 /// object up its parent chain (itself included) that carries an enabled <see cref="Body"/>; without one
 /// it is static: indexed once and re-indexed only when it moves or changes. Contacts are only reported
 /// for pairs where at least one side belongs to a body, to the components of both objects and of their
-/// body objects. While the collider is inactive, disabled or destroyed it is out of the world and its
-/// contacts end.
+/// body objects. While the collider is inactive, disabled or destroyed it is out of the world: its contacts
+/// end, reported once in the next physics step to whichever side is still running. A collider whose body
+/// changes (reparented, body added or removed) ends its contacts under the old body and begins them again
+/// under the new one. Colliders of one body never touch each other.
 /// </summary>
 public abstract class Collider : Component
 {
