@@ -45,12 +45,12 @@ public static class GameScreens
         title.Outline = new UiColor(70, 40, 10, 200);
         title.OutlineWidth = 4f;
         ui.levelTxt = ScreenBuild.Label(start, "Level", "Level 1", UiAnchor.Top, new Vector2(0, 190), new Vector2(600, 60), 44, UiColor.White, bold: true);
-        ScreenBuild.Button(start, "Play", "PLAY", "button_green", UiAnchor.Bottom, new Vector2(0, -110), new Vector2(320, 110), () => ui.ClickStartBtn(), 52);
+        ScreenBuild.Button(start, "Play", "PLAY", "button_green", UiAnchor.BottomRight, new Vector2(-60, -50), new Vector2(300, 104), () => ui.ClickStartBtn(), 50);
         var startCoins = ScreenBuild.Node(start, "Coins", UiAnchor.TopRight, new Vector2(-24, 20), new Vector2(190, 64));
         ScreenBuild.Image(startCoins, "pill", new UiColor(20, 24, 30, 150));
         ScreenBuild.Image(startCoins, "Icon", "coin", UiAnchor.Left, new Vector2(10, 0), new Vector2(48, 48), UiColor.White);
         ui.startMoneyTxt = ScreenBuild.Label(startCoins, "Value", "100", UiAnchor.Left, new Vector2(66, 0), new Vector2(118, 56), 34, UiColor.White, UiTextAlign.Left, bold: true);
-        ScreenBuild.Label(start, "Hint", "Drag anywhere or use W A S D to steer the swarm", UiAnchor.Bottom, new Vector2(0, -30), new Vector2(900, 40), 26, new UiColor(255, 255, 255, 220));
+        ScreenBuild.Label(start, "Hint", "Drag anywhere or use W A S D to steer the swarm", UiAnchor.Top, new Vector2(0, 250), new Vector2(900, 40), 26, new UiColor(255, 255, 255, 220));
         ui.StartUI = start;
 
         // Result banner.
