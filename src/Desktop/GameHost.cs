@@ -101,7 +101,7 @@ public sealed class GameHost
         var stats = new FrameStats();
         int frames = _options.Frames ?? (StopAfterSeconds.HasValue ? int.MaxValue : _options.FrameLimit ?? DesktopOptions.DefaultHeadlessFrames);
         stats.Start();
-        for (int i = 0; i < frames && !TimeIsUp(runtime); i++)
+        for (int i = 0; i < frames && !TimeIsUp(runtime) && !AppInfo.QuitRequested; i++)
         {
             runtime.Step();
             stats.Frame(0);
@@ -176,7 +176,7 @@ public sealed class GameHost
         runtime.Presenting = true;
         bool focused = true;
         stats.Start();
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !AppInfo.QuitRequested)
         {
             input.Poll(runtime.Input);
             if (input.FullscreenPressed) Raylib.ToggleBorderlessWindowed();
@@ -185,7 +185,7 @@ public sealed class GameHost
             {
                 focused = nowFocused;
                 Log.Info(focused ? "window focus regained" : "window focus lost");
-                runtime.SendAppPause(!focused);
+                AppInfo.SetFocus(focused); // one pause call per change, and AppInfo.HasFocus kept in step
             }
 
             double dt = fixedStep ? Runtime.HeadlessFrameSeconds : Raylib.GetFrameTime();

@@ -87,6 +87,7 @@ public sealed class GameLaunch
             _recorder.Attach(_rt);
         }
         _replayer?.Attach(_rt);
+        PausePanel.PauseOnFocusLoss = !FixedFrames;
 
         bool direct = _o.Theme.HasValue || _o.Level.HasValue || _o.AutoStart || _replayer != null;
         // A chosen level skips the boot wait; the services the boot scene makes are made by the theme scene too.

@@ -135,6 +135,42 @@ public sealed class ScreenFlowTests : IDisposable
         finally { GameFlowEvents.Sink = old; }
     }
 
+    [Fact]
+    public void Esc_pauses_a_level_in_play_and_resumes_it()
+    {
+        var gm = TestLevels.Load(_rt, TestLevels.Flat());
+        Ui.ClickStartBtn();
+        var pause = _rt.FindComponent<PausePanel>()!;
+        _rt.Input.SetKey(Key.Escape, true);
+        _rt.Step();
+        _rt.Input.SetKey(Key.Escape, false);
+        _rt.Step();
+        Assert.True(pause.IsPaused);
+        Assert.Equal(0f, _rt.TimeScale);
+        double t = _rt.Time;
+        _rt.RunFrames(30);
+        Assert.Equal(t, _rt.Time);
+        _rt.Input.SetKey(Key.Escape, true);
+        _rt.Step();
+        Assert.False(pause.IsPaused);
+        Assert.Equal(1f, _rt.TimeScale);
+        Assert.Equal(GameStatus.Playing, gm.gameStatus);
+    }
+
+    [Fact]
+    public void Losing_focus_pauses_only_a_level_in_play()
+    {
+        TestLevels.Load(_rt, TestLevels.Flat());
+        var pause = _rt.FindComponent<PausePanel>()!;
+        _rt.SendAppPause(true);
+        Assert.False(pause.IsPaused); // still on the start screen
+        _rt.SendAppPause(false);
+        Ui.ClickStartBtn();
+        _rt.SendAppPause(true);
+        Assert.True(pause.IsPaused);
+        pause.Resume();
+    }
+
     private sealed class CountingSink : GameFlowEvents.ISink
     {
         public int Inters, Videos;

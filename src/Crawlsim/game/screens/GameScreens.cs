@@ -82,6 +82,8 @@ public static class GameScreens
         ScreenBuild.Label(overlay, "Loading", "Loading...", UiAnchor.Center, Vector2.Zero, new Vector2(600, 80), 44, UiColor.White);
         ui.OnDisabelAni = overlay;
 
+        PausePanel.Build(canvasObj, ui);
+
         ui.MissingLevelTxt = ScreenBuild.Label(canvasObj, "MissingLevel", "", UiAnchor.Center, new Vector2(0, -40), new Vector2(1100, 160), 34, new UiColor(255, 120, 100), bold: true);
         ui.MissingLevelTxt.Object.SetActive(false);
         return ui;
