@@ -160,6 +160,7 @@ public sealed class ScreenFlowTests : IDisposable
     [Fact]
     public void Losing_focus_pauses_only_a_level_in_play()
     {
+        PausePanel.PauseOnFocusLoss = true; // as in a plain launch (recording turns it off)
         TestLevels.Load(_rt, TestLevels.Flat());
         var pause = _rt.FindComponent<PausePanel>()!;
         _rt.SendAppPause(true);
