@@ -1,0 +1,53 @@
+namespace Crawlsim.Desktop.Tests;
+
+public class GameRunTests
+{
+    private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);
+
+    [Fact]
+    public void A_recorded_walk_replays_headless_to_the_same_grown_swarm_every_time()
+    {
+        string Run()
+        {
+            var r = CrawlsimProcess.Run(null, "--headless", "--replay", Fixture("walk.replay"), "--frames", "400", "--stats", "--data-dir", CrawlsimProcess.TempDir());
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            var s = r.Stats();
+            Assert.Equal("playing", s.GetProperty("outcome").GetString());
+            Assert.True(s.GetProperty("swarm").GetInt32() > 4, "the walk collects supplies");
+            return s.GetProperty("swarm").GetInt32() + " " + s.GetProperty("leader").ToString();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Theory]
+    [InlineData("--theme", "9", "--theme needs a whole number from 1 to 5")]
+    [InlineData("--seconds", "-1", "--seconds needs a number of seconds above 0")]
+    public void Game_options_refuse_bad_values(string option, string value, string message)
+    {
+        var r = CrawlsimProcess.Run(null, "--headless", option, value);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Stderr);
+    }
+
+    [Fact]
+    public void A_broken_replay_file_stops_with_its_name()
+    {
+        var dir = CrawlsimProcess.TempDir();
+        var file = Path.Combine(dir, "bad.replay");
+        File.WriteAllText(file, "crawlsim-input 1\nseed x\n");
+        var r = CrawlsimProcess.Run(null, "--headless", "--replay", file, "--data-dir", dir);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("bad.replay", r.Stderr);
+    }
+
+    [Fact]
+    public void Headless_seconds_stop_the_run_and_stats_report_the_level()
+    {
+        var r = CrawlsimProcess.Run(null, "--headless", "--theme", "1", "--level", "1", "--autostart", "--seconds", "2", "--stats", "--data-dir", CrawlsimProcess.TempDir());
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var s = r.Stats();
+        Assert.Equal(2.0, s.GetProperty("simulated_seconds").GetDouble(), 2);
+        Assert.Equal(1, s.GetProperty("theme").GetInt32());
+        Assert.Equal(1, s.GetProperty("level").GetInt32());
+    }
+}
