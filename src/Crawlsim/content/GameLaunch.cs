@@ -93,7 +93,7 @@ public sealed class GameLaunch
         // A chosen level skips the boot wait; the services the boot scene makes are made by the theme scene too.
         _rt.Scenes.LoadNow(direct ? "Theme" + StoredSettings.GetInt("ThemeId", 1) : GameScenes.Boot);
         if (_o.AutoStart) _rt.OnFrameEnded(StartWhenReady);
-        if (_o.Autoplay) AttachAutoplay?.Invoke(_rt);
+        if (_o.Autoplay) (AttachAutoplay ?? Autoplay.Attach).Invoke(_rt);
     }
 
     private void StartWhenReady()

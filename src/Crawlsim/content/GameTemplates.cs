@@ -21,6 +21,7 @@ public static class GameTemplates
         Content.Register(FollowerPath, new Template("Feetle", r => InsectBuilder.BuildPlayerInsect(r, leader: false), storedInactive: true));
         Content.Register("prefab/BulletEffect", WorldTemplates.BulletEffect);
         Content.Register("prefab/Supplies", WorldTemplates.Supply);
+        EnemyTemplates.RegisterAll();
         OpponentTemplates?.Invoke();
         if (Content.LoadTemplate(ShooterPath) == null) Content.Register(ShooterPath, new Template("Enemy", BuildPlainShooter));
     }

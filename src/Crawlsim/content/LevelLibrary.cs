@@ -142,10 +142,11 @@ public static partial class LevelLibrary
 
         foreach (var v in d.OutOf) WorldTemplates.OutOfVolume(root, v);
 
+        OpponentLevelBuilder.Build(root, item, d, shape);
         LevelExtras?.Invoke(root, item, d, shape);
     }
 
-    /// <summary>Builds the level's opponents and hazards (dogs, swarms, doors, detectors) when set.</summary>
+    /// <summary>Builds further level content after the opponents and hazards, when set.</summary>
     public static Action<SceneObject, LevelItem, LevelData, TerrainShape>? LevelExtras;
 
     private static SceneObject BuildTerrain(SceneObject root, TerrainShape shape, ThemeStyle style)

@@ -157,7 +157,9 @@ public static class WorldTemplates
     public static readonly Template BulletEffect = new("BulletEffect", r =>
     {
         var p = r.AddComponent<ParticleBurst>();
-        p.Count = 10; p.PlayOnActivate = true; p.MinSpeed = 1f; p.MaxSpeed = 3f; p.StartSize = 0.1f; p.EndSize = 0.01f;
+        // Thrown once the pooled effect has been placed, not where it was last used.
+        r.AddComponent<DeferredBurst>().Burst = p;
+        p.Count = 10; p.PlayOnActivate = false; p.MinSpeed = 1f; p.MaxSpeed = 3f; p.StartSize = 0.1f; p.EndSize = 0.01f;
         p.StartColor = new Color4(1f, 0.9f, 0.5f, 1f); p.EndColor = new Color4(1f, 0.3f, 0.1f, 0f);
         p.MinLifetime = 0.2f; p.MaxLifetime = 0.45f;
         r.AddComponent<CurrentEffect>().time = -1f;
