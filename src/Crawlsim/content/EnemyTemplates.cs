@@ -56,12 +56,9 @@ public static class EnemyTemplates
         return o;
     }
 
-    private static SceneObject Trigger(SceneObject parent, string name, string tag, int layer, float radius, Vector3 center, bool ownBody)
+    private static SceneObject Trigger(SceneObject parent, string name, string tag, int layer, float radius, Vector3 center)
     {
         var o = new SceneObject(name, parent) { Tag = tag, Layer = layer };
-        // A range or bite with a body of its own reports its contacts to itself, not to the actor's
-        // brain: the brain then only hears what touches the actor's body.
-        if (ownBody) o.AddComponent<Body>();
         var c = o.AddComponent<SphereCollider>();
         c.Radius = radius;
         c.Center = center;
@@ -94,7 +91,7 @@ public static class EnemyTemplates
         var enemy = r.AddComponent<Enemy>();
         var pose = r.AddComponent<ShooterPose>();
         pose.enemy = enemy;
-        Trigger(r, "AttackRound", "AttackRound", Layers.Opponents, 1.8f, new Vector3(0, 0.4f, 0), ownBody: false);
+        Trigger(r, "AttackRound", "AttackRound", Layers.OpponentSenses, 1.8f, new Vector3(0, 0.4f, 0));
 
         var body = new SceneObject("Body", r);
         var ani = body.AddComponent<AnimationController>();
@@ -167,11 +164,11 @@ public static class EnemyTemplates
     public static void BuildEnemyInsect(SceneObject root, bool leader)
     {
         root.Tag = "EnemyInsect";
-        root.Layer = Layers.Insects;
+        root.Layer = Layers.EnemyInsects;
         root.AddComponent<Body>();
-        InsectBuilder.AddTrigger(root, "", "EnemyInsect", 0.22f, new Vector3(0, 0.15f, 0), Layers.Insects);
-        InsectBuilder.AddTrigger(root, "Attack", "EnemyAttack", 0.2f, new Vector3(0, 0.15f, 0.14f), Layers.Insects);
-        InsectBuilder.AddTrigger(root, "Round", "EnemyInsectRound", 0.34f, new Vector3(0, 0.15f, 0), Layers.Insects);
+        InsectBuilder.AddTrigger(root, "", "EnemyInsect", 0.22f, new Vector3(0, 0.15f, 0), Layers.EnemyInsects);
+        InsectBuilder.AddTrigger(root, "Attack", "EnemyAttack", 0.2f, new Vector3(0, 0.15f, 0.14f), Layers.EnemySenses);
+        InsectBuilder.AddTrigger(root, "Round", "EnemyInsectRound", 0.34f, new Vector3(0, 0.15f, 0), Layers.EnemySenses);
         var mover = root.AddComponent<InsectMover>();
         mover.isEnemyAI = true;
         var ei = root.AddComponent<EnemyInsect>();
@@ -216,8 +213,8 @@ public static class EnemyTemplates
         ani.SetDefaultState("Idle");
         ani.AddAnyStateTransition("Die", 0.1f).WhenTrigger("Die");
 
-        Trigger(r, "Bite", "DogAttack", Layers.Opponents, 0.42f, new Vector3(0, 0.3f, 1.25f), ownBody: true);
-        Trigger(r, "Range", "AttackRound", Layers.Opponents, 2f, new Vector3(0, 0.4f, 0.5f), ownBody: true);
+        Trigger(r, "Bite", "DogAttack", Layers.OpponentSenses, 0.42f, new Vector3(0, 0.3f, 1.25f));
+        Trigger(r, "Range", "AttackRound", Layers.OpponentSenses, 2f, new Vector3(0, 0.4f, 0.5f));
 
         var model = new SceneObject("Model", r);
         var pose = r.AddComponent<DogPose>();

@@ -94,6 +94,7 @@ public static class GameScenes
         SetUpPhysics(rt.Physics);
         var style = ThemeStyle.For(theme);
         WorldTemplates.RegisterBuildings(style);
+        Layers.Configure(rt.Physics);
 
         var light = new SceneObject("Lighting").AddComponent<SceneLighting>();
         style.Apply(light);

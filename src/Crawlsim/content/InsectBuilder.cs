@@ -107,8 +107,8 @@ public static class InsectBuilder
         root.Layer = Layers.Insects;
         root.AddComponent<Body>();
         AddTrigger(root, "", "Player", 0.22f, new Vector3(0, 0.15f, 0), Layers.Insects);
-        AddTrigger(root, "Attack", "InsectAttack", 0.2f, new Vector3(0, 0.15f, 0.14f), Layers.Insects);
-        AddTrigger(root, "Round", "InsectRound", 0.34f, new Vector3(0, 0.15f, 0), Layers.Insects);
+        AddTrigger(root, "Attack", "InsectAttack", 0.2f, new Vector3(0, 0.15f, 0.14f), Layers.InsectSenses);
+        AddTrigger(root, "Round", "InsectRound", 0.34f, new Vector3(0, 0.15f, 0), Layers.InsectSenses);
         var mover = root.AddComponent<InsectMover>();
         mover.YOffset = 0f;
         var mi = root.AddComponent<MainInsect>();

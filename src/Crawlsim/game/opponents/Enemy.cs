@@ -33,6 +33,9 @@ public sealed class Enemy : Component
     public LayerMask mask = LayerMask.Of(Layers.Ground);
     public bool isReadyIdle;
 
+    /// <summary>Bullets fired so far (diagnostics and the stress benchmark).</summary>
+    public int ShotsFired;
+
     /// <summary>Height above the target's feet that sight lines and bullets aim at (the middle of an insect's body).</summary>
     public const float AimHeight = 0.25f;
 
@@ -230,6 +233,7 @@ public sealed class Enemy : Component
     {
         if (Bullet == null || !HasTarget) return;
         var b = ObjectPool.GetInstance().GetObj(Bullet);
+        ShotsFired++;
         var from = GunTrans != null ? GunTrans.Position : Transform.Position + new Vector3(0, 1, 0);
         b.Transform.Position = from;
         var dir = Target!.Position + new Vector3(0, AimHeight, 0) - from;
