@@ -74,9 +74,25 @@ public static class InsectBuilder
         o.AddComponent<ShapeRenderer>().Set(mesh, m, scale);
     }
 
-    /// <summary>Ground under a body segment, for the spine chain.</summary>
+    [ThreadStatic] private static HeightFieldCollider? _terrain;
+
+    /// <summary>The level's terrain, which body segments read directly instead of casting a ray each.</summary>
+    public static void UseTerrain(HeightFieldCollider? terrain) => _terrain = terrain;
+
+    /// <summary>
+    /// Ground under a body segment, for the spine chain: the terrain's surface from 2.5 below to
+    /// 1.5 above the segment (the reach of a ray cast from 1.5 above, 4 long), read from the height
+    /// field itself; a ray only off the terrain. Insects walk through buildings at ground level, so
+    /// their segments follow the terrain too.
+    /// </summary>
     public static bool GroundProbe(Vector3 position, out Vector3 point, out Vector3 normal)
     {
+        var t = _terrain;
+        if (t != null && t.IsRunning && ReferenceEquals(t.Runtime, Runtime.Current) && t.TryGetHeight(position.X, position.Z, out float h, out normal))
+        {
+            point = new Vector3(position.X, h, position.Z);
+            return h <= position.Y + 1.5f && h >= position.Y - 2.5f;
+        }
         if (Physics.CastRay(position + new Vector3(0, 1.5f, 0), -Vector3.UnitY, 4f, out var hit, LayerMask.Of(Layers.Ground), ignoreTriggers: true))
         {
             point = hit.Point;

@@ -30,16 +30,22 @@ public static class Layers
     /// <summary>Attack ranges of shooters and dogs, and dogs' bites.</summary>
     public const int OpponentSenses = 16;
 
+    /// <summary>Edge of the physics grid's cells in a theme scene (an insect's colliders span about one).</summary>
+    public const float CellSize = 1.5f;
+
     private static readonly int[] GameLayers = { Ground, Insects, Pickups, Volumes, Opponents, Bullets, InsectSenses, EnemyInsects, EnemySenses, OpponentSenses };
 
     private static readonly (int, int)[] Meeting =
     {
-        (Insects, Ground), (Insects, Pickups), (Insects, Volumes), (Insects, Opponents), (Insects, Bullets), (Insects, EnemySenses), (Insects, OpponentSenses),
+        (Insects, Pickups), (Insects, Volumes), (Insects, Opponents), (Insects, Bullets), (Insects, EnemySenses), (Insects, OpponentSenses),
         (EnemyInsects, Ground), (EnemyInsects, Pickups), (EnemyInsects, Volumes), (EnemyInsects, Opponents), (EnemyInsects, Bullets), (EnemyInsects, InsectSenses), (EnemyInsects, OpponentSenses),
         (InsectSenses, Opponents),
         (Opponents, Volumes),
         (Bullets, Ground),
     };
+
+    // Player insects do not meet the ground: nothing of theirs reacts to it, and it would be one
+    // contact per insect per step. Enemy insects do: landing ends their jump.
 
     /// <summary>Sets which layers meet in <paramref name="world"/>; pairs not listed never report contacts.</summary>
     public static void Configure(PhysicsWorld world)

@@ -157,6 +157,7 @@ public static partial class LevelLibrary
         var hf = o.AddComponent<HeightFieldCollider>();
         hf.SetHeights(shape.SamplesX, shape.SamplesZ, shape.Spacing, heights);
         hf.Origin = origin;
+        InsectBuilder.UseTerrain(hf);
         var r = o.AddComponent<TerrainRenderer>();
         r.SetHeights(heights, shape.SamplesX, shape.SamplesZ, shape.Spacing, origin);
         r.LowColor = style.GroundLow;

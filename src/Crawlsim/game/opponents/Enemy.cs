@@ -45,10 +45,12 @@ public sealed class Enemy : Component
     public static readonly int TurnAroundId = AnimationNames.Id("TurnAround");
     public static readonly int DieId = AnimationNames.Id("Die");
 
-    private static readonly WaitSeconds FirstShotWait = new(0.5f);
     private static readonly WaitSeconds RemovalWait = new(6f);
-    private WaitSeconds? _attackWait;
-    private Routine? _firing;
+    // The firing and return-to-idle cycles run on clocks instead of restarted routines, so a shooter
+    // that finds and loses targets all fight long allocates nothing.
+    private bool _firing;
+    private double _nextShotAt;
+    private float _idleLeft;
     private MainInsect? _targetMain;
     private EnemyInsect? _targetEnemy;
 
@@ -128,8 +130,39 @@ public sealed class Enemy : Component
             warningImage.Sprite = redWarning;
             warningImage.Object.SetActive(true);
         }
-        StopRoutine(_firing);
-        _firing = StartRoutine(Firing());
+        // (Re)start the firing cycle: the first shot half a second from now.
+        _firing = true;
+        _nextShotAt = Clock.TimeExact + 0.5;
+    }
+
+    public override void AfterFrame()
+    {
+        if (!_firing || Clock.TimeExact + 1e-9 < _nextShotAt) return;
+        if (!isAttack || !isSurvive)
+        {
+            _firing = false;
+            return;
+        }
+        AttackBullet();
+        _nextShotAt = Clock.TimeExact + AttackTime;
+    }
+
+    public override void OnPhysicsStep()
+    {
+        if (!isReadyIdle) return;
+        if (isAttack)
+        {
+            isReadyIdle = false;
+            return;
+        }
+        _idleLeft -= Runtime.PhysicsStepSeconds;
+        if (_idleLeft > 1e-6f) return;
+        if (ani != null)
+        {
+            ani.SetBool(AttackIdleId, false);
+            ani.SetBool(IdleId, true);
+        }
+        isReadyIdle = false;
     }
 
     /// <summary>The insect registered last that stands inside the sector, or null.</summary>
@@ -187,44 +220,11 @@ public sealed class Enemy : Component
             warningImage.Sprite = yellowWarning;
         }
         SetTarget(null);
-        if (!isReadyIdle) StartRoutine(ReturnToIdle());
-    }
-
-    private IEnumerator ReturnToIdle()
-    {
-        isReadyIdle = true;
-        float t = 5f;
-        while (true)
+        if (!isReadyIdle)
         {
-            yield return Wait.PhysicsStep;
-            if (isAttack)
-            {
-                isReadyIdle = false;
-                yield break;
-            }
-            t -= Runtime.PhysicsStepSeconds;
-            if (t <= 1e-6f)
-            {
-                if (ani != null)
-                {
-                    ani.SetBool(AttackIdleId, false);
-                    ani.SetBool(IdleId, true);
-                }
-                isReadyIdle = false;
-                yield break;
-            }
-        }
-    }
-
-    private IEnumerator Firing()
-    {
-        yield return FirstShotWait;
-        while (true)
-        {
-            if (!isAttack || !isSurvive) yield break;
-            AttackBullet();
-            if (_attackWait == null || _attackWait.Duration != AttackTime) _attackWait = new WaitSeconds(AttackTime);
-            yield return _attackWait;
+            // The return to idle: five seconds counted per physics step, cut short by a new attack.
+            isReadyIdle = true;
+            _idleLeft = 5f;
         }
     }
 
