@@ -95,8 +95,6 @@ public static class GameScenes
         var style = ThemeStyle.For(theme);
         WorldTemplates.RegisterBuildings(style);
         Layers.Configure(rt.Physics);
-        // Cells near the size of an insect's colliders: a dense swarm then shares few of them.
-        rt.Physics.CellSize = Layers.CellSize;
 
         var light = new SceneObject("Lighting").AddComponent<SceneLighting>();
         style.Apply(light);

@@ -30,9 +30,6 @@ public static class Layers
     /// <summary>Attack ranges of shooters and dogs, and dogs' bites.</summary>
     public const int OpponentSenses = 16;
 
-    /// <summary>Edge of the physics grid's cells in a theme scene (an insect's colliders span about one).</summary>
-    public const float CellSize = 1.5f;
-
     private static readonly int[] GameLayers = { Ground, Insects, Pickups, Volumes, Opponents, Bullets, InsectSenses, EnemyInsects, EnemySenses, OpponentSenses };
 
     private static readonly (int, int)[] Meeting =

@@ -174,13 +174,17 @@ public sealed class Autoplay
 
         var shooters = w.Level.allEnemy;
         int suppliesLeft = supplies.Count;
+        // The last shooter or dog wakes the swarms kept in reserve: grow on the supplies left first.
+        int opponentsLeft = Living(w.Level);
+        bool reserveWaits = opponentsLeft == 1 && suppliesLeft > 0 && ReserveWaits(w.Level);
+        float lastPenalty = reserveWaits ? 60f : 0f;
         for (int i = 0; i < shooters.Count; i++)
         {
             var e = shooters[i];
             if (!Component.Alive(e) || !e.isSurvive) continue;
             // A shooter is worth charging once the swarm can spare a few insects to its bullets.
             float need = suppliesLeft > 0 ? 5f : 2f;
-            float cost = Vector3.Distance(w.Leader, e.Transform.Position) + (n < need ? 60f : 0f) + 4f;
+            float cost = Vector3.Distance(w.Leader, e.Transform.Position) + (n < need ? 60f : 0f) + 4f + lastPenalty;
             Consider(e.Transform, GoalKind.Shooter, cost);
         }
 
@@ -190,7 +194,7 @@ public sealed class Autoplay
             var d = dogs[i];
             if (!Component.Alive(d) || !d.isSurvive) continue;
             float need = suppliesLeft > 0 ? 5f : 3f;
-            float cost = Vector3.Distance(w.Leader, d.Transform.Position) + (n < need ? 60f : 0f) + 4f;
+            float cost = Vector3.Distance(w.Leader, d.Transform.Position) + (n < need ? 60f : 0f) + 4f + lastPenalty;
             Consider(d.Transform, GoalKind.Dog, cost);
         }
 
@@ -218,6 +222,21 @@ public sealed class Autoplay
 
         _goal = best;
         _goalKind = kind;
+    }
+
+    private static int Living(LevelItem level)
+    {
+        int n = 0;
+        foreach (var e in level.allEnemy) if (Component.Alive(e) && e.isSurvive) n++;
+        foreach (var d in level.allDog) if (Component.Alive(d) && d.isSurvive) n++;
+        return n;
+    }
+
+    private static bool ReserveWaits(LevelItem level)
+    {
+        foreach (var s in level.Swarms)
+            if (Component.Alive(s) && !s.Object.ActiveInHierarchy) return true;
+        return false;
     }
 
     /// <summary>The world as the autoplay sees it in one frame.</summary>

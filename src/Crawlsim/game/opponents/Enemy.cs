@@ -181,7 +181,7 @@ public sealed class Enemy : Component
             var s = all[i];
             if (s == null || s.IsDestroyed) continue;
             var d = s.Transform.Position - eyePos;
-            if (d.Length() >= SkillDistance) continue;
+            if (d.LengthSquared() >= SkillDistance * SkillDistance) continue;
             if (Angles.Between(fwd, d) > half) continue;
             return s;
         }

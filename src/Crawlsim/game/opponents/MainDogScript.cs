@@ -94,9 +94,9 @@ public sealed class MainDogScript : Component
             var s = all[i];
             if (s == null || s.IsDestroyed) continue;
             var d = s.Transform.Position - pos;
-            float dist = d.Length();
-            if (dist >= SightLimit) { StopAttack(); continue; }
-            if (dist >= SkillDistance || Angles.Between(fwd, d) > half) { StopAttack(); continue; }
+            float dist2 = d.LengthSquared();
+            if (dist2 >= SightLimit * SightLimit) { StopAttack(); continue; }
+            if (dist2 >= SkillDistance * SkillDistance || Angles.Between(fwd, d) > half) { StopAttack(); continue; }
             if (!isWorring && isSurvive)
             {
                 chosen = s;
