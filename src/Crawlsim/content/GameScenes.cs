@@ -35,18 +35,24 @@ public static class GameScenes
     }
 
     /// <summary>The services every scene relies on; made once and kept across scene loads.</summary>
+    /// <summary>Start the SDK facade and the online services with the game (tests of the game turn this off).</summary>
+    public static bool StartSdk { get; set; } = true;
+
     public static void EnsureServices()
     {
-        // The SDK facade: made on first request, it registers the device and logs in as a guest.
-        _ = SDKBinding.Instance;
-        GameFlowEvents.Sink ??= new SdkFlowSink();
-        // The first look-up fetches the online parameters (the stored copy serves while offline).
-        if (SDKBinding.Instance.GetParam_Int(TKParamsType.ShowBanner, 0) == 1) SDKBinding.Instance.ShowBanner();
-        if (Runtime.Current?.FindComponent<SDKBundleUpdate>() == null)
+        if (StartSdk)
         {
-            var bundles = new SceneObject("SDKBundleUpdate");
-            bundles.AddComponent<SDKBundleUpdate>();
-            bundles.KeepAcrossSceneLoads();
+            // The SDK facade: made on first request, it registers the device and logs in as a guest.
+            _ = SDKBinding.Instance;
+            GameFlowEvents.Sink ??= new SdkFlowSink();
+            // The first look-up fetches the online parameters (the stored copy serves while offline).
+            if (SDKBinding.Instance.GetParam_Int(TKParamsType.ShowBanner, 0) == 1) SDKBinding.Instance.ShowBanner();
+            if (Runtime.Current?.FindComponent<SDKBundleUpdate>() == null)
+            {
+                var bundles = new SceneObject("SDKBundleUpdate");
+                bundles.AddComponent<SDKBundleUpdate>();
+                bundles.KeepAcrossSceneLoads();
+            }
         }
         if (MusicBase.instance == null || !Component.Alive(MusicBase.instance) || !ReferenceEquals(MusicBase.instance.Runtime, Runtime.Current))
         {

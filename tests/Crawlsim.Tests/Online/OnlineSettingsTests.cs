@@ -23,7 +23,8 @@ public sealed class OnlineSettingsTests : IDisposable
     public void Shipped_file_points_every_service_at_the_local_reference_server()
     {
         var v = OnlineSettings.Load(Content.LoadText(OnlineSettings.ContentPath));
-        Assert.Empty(_logs.Texts());
+        // Only this reader's lines count: a request of an earlier test may still log as it ends.
+        Assert.DoesNotContain(_logs.Texts(), t => t.StartsWith("online settings", StringComparison.Ordinal));
         Assert.Equal(OnlineSettings.Defaults, v);
         Assert.Equal("http://127.0.0.1:8642", v.GameServerBase);
         Assert.Equal("http://127.0.0.1:8642/gameserver/app/v1/gameParam/" + v.ParamSetId, ParamsDefine.TKPARAMS_URL);
@@ -34,7 +35,7 @@ public sealed class OnlineSettingsTests : IDisposable
     public void Missing_file_gives_the_built_in_values_with_a_warning()
     {
         Assert.Equal(OnlineSettings.Defaults, OnlineSettings.Load(null));
-        Assert.Single(_logs.Texts(LogLevel.Warning));
+        Assert.Single(_logs.Texts(LogLevel.Warning), t => t.StartsWith("online settings", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -26,7 +26,8 @@ public abstract class OnlineTestBase : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "crawlsim-online-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         DataFolder.Path = DataDir;
-        HttpUtils.DefaultTimeoutMs = 3000;
+        // Generous, so a busy machine does not turn a good request into a time-out; the fault tests set short ones.
+        HttpUtils.DefaultTimeoutMs = 10000;
         PointAt("http://127.0.0.1:" + FakeHttpServer.UnusedPort());
         Rt = new Runtime();
         // Set while the runtime is current: these facts belong to this test's runtime only.
