@@ -55,6 +55,9 @@ public sealed class FightBench : IBenchmark
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
         Log.ToConsole = false;
+        // The simulation alone: without a server the SDK's start-up retries (bounded, but longer
+        // than this run) would allocate, and they are no part of the fight.
+        GameScenes.StartSdk = false;
         using var rt = new Runtime();
         GameRandom.Seed(5);
         GameScenes.RegisterAll();

@@ -44,7 +44,11 @@ public sealed class PlatformDeliveries
         for (int i = 0; i < _pending.Count; i++)
             if (_pending[i].at <= now) _due.Add(_pending[i]);
         if (_due.Count == 0) return;
-        _pending.RemoveAll(p => p.at <= now);
+        // Compact by hand: a lambda capturing 'now' would allocate on every frame with anything pending.
+        int w = 0;
+        for (int r = 0; r < _pending.Count; r++)
+            if (_pending[r].at > now) _pending[w++] = _pending[r];
+        _pending.RemoveRange(w, _pending.Count - w);
         _due.Sort(static (a, b) => a.at != b.at ? a.at.CompareTo(b.at) : a.seq.CompareTo(b.seq));
         foreach (var (_, _, action) in _due)
         {
