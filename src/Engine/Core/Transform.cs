@@ -17,6 +17,9 @@ public sealed class Transform
     private bool _worldDirty = true;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
+    // World-to-local, worked out on demand for children placed in world space and kept until the world changes.
+    private Matrix4x4 _worldInverse;
+    private bool _inverseValid;
 
     internal Transform(SceneObject owner) { Object = owner; }
 
@@ -68,9 +71,7 @@ public sealed class Transform
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
-            _parent.Refresh();
-            Matrix4x4.Invert(_parent._world, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, _parent.WorldInverse());
         }
     }
 
@@ -111,10 +112,17 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldInverse());
+
+    private ref readonly Matrix4x4 WorldInverse()
     {
-        Matrix4x4.Invert(LocalToWorld, out var inv);
-        return Vector3.Transform(world, inv);
+        Refresh();
+        if (!_inverseValid)
+        {
+            Matrix4x4.Invert(_world, out _worldInverse);
+            _inverseValid = true;
+        }
+        return ref _worldInverse;
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -230,18 +238,35 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_worldDirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent != null)
         {
             _parent.Refresh();
-            _world = local * _parent._world;
+            // An object that only groups or carries components (no offset of its own) shares its parent's world.
+            if (_localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One) _world = _parent._world;
+            else
+            {
+                LocalMatrix(out var local);
+                _world = local * _parent._world;
+            }
             _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent._worldRotation));
         }
         else
         {
-            _world = local;
+            LocalMatrix(out _world);
             _worldRotation = _localRotation;
         }
+        _inverseValid = false;
         _worldDirty = false;
+    }
+
+    /// <summary>Scale, then rotation, then translation, written out instead of multiplying three matrices.</summary>
+    private void LocalMatrix(out Matrix4x4 m)
+    {
+        m = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
     }
 }

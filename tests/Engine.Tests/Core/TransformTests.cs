@@ -91,6 +91,37 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void World_placement_under_a_parent_that_keeps_changing()
+    {
+        var p = new SceneObject("p");
+        var group = new SceneObject("group", p); // no offset of its own
+        var c = new SceneObject("c", group);
+        var poses = new (Vector3 pos, Vector3 euler, float scale)[]
+        {
+            (new Vector3(3, 0, 1), new Vector3(0, 30, 0), 1f),
+            (new Vector3(-2, 1, 5), new Vector3(10, 120, 0), 2f),
+            (new Vector3(-2, 1, 5), new Vector3(10, 120, 0), 0.5f),
+            (new Vector3(0, 0, 0), new Vector3(0, 0, 0), 1f),
+        };
+        foreach (var (pos, euler, scale) in poses)
+        {
+            p.Transform.Position = pos;
+            p.Transform.EulerAngles = euler;
+            p.Transform.LocalScale = new Vector3(scale);
+            // The grouping object shares its parent's pose.
+            Near(pos, group.Transform.Position);
+            Near(p.Transform.Forward, group.Transform.Forward);
+            Near(new Vector3(1, 2, 3), group.Transform.InverseTransformPoint(p.Transform.TransformPoint(new Vector3(1, 2, 3))));
+
+            var wanted = new Vector3(4, -1, 7);
+            c.Transform.Position = wanted;
+            Near(wanted, c.Transform.Position);
+            Near(c.Transform.LocalPosition, group.Transform.InverseTransformPoint(wanted));
+            Near(wanted, group.Transform.TransformPoint(c.Transform.LocalPosition));
+        }
+    }
+
+    [Fact]
     public void Parenting_under_a_descendant_is_refused()
     {
         var a = new SceneObject("a");
