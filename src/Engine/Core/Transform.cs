@@ -14,7 +14,10 @@ public sealed class Transform
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
+    // The world matrix and the world rotation go stale separately: moving an object changes the
+    // matrices below it but none of their rotations.
     private bool _worldDirty = true;
+    private bool _rotationDirty = true;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     // World-to-local, worked out on demand for children placed in world space and kept until the world changes.
@@ -44,19 +47,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; MarkDirty(rotation: false); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(rotation: true); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; MarkDirty(rotation: false); }
     }
 
     public Vector3 LocalEulerAngles
@@ -77,7 +80,7 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get { Refresh(); return _worldRotation; }
+        get { RefreshRotation(); return _worldRotation; }
         set
         {
             if (_parent == null) { LocalRotation = value; return; }
@@ -182,7 +185,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
-        else MarkDirty();
+        else MarkDirty(rotation: true);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -227,12 +230,25 @@ public sealed class Transform
     }
 
     // A dirty transform always has dirty descendants (a child cannot refresh before its parent),
-    // so marking stops at the first one already dirty.
-    private void MarkDirty()
+    // so marking stops at the first one already dirty in every respect asked for.
+    private void MarkDirty(bool rotation)
     {
-        if (_worldDirty) return;
+        if (_worldDirty && (_rotationDirty || !rotation)) return;
         _worldDirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        if (rotation) _rotationDirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty(rotation);
+    }
+
+    private void RefreshRotation()
+    {
+        if (!_rotationDirty) return;
+        if (_parent != null)
+        {
+            _parent.RefreshRotation();
+            _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent._worldRotation));
+        }
+        else _worldRotation = _localRotation;
+        _rotationDirty = false;
     }
 
     private void Refresh()
@@ -248,13 +264,8 @@ public sealed class Transform
                 LocalMatrix(out var local);
                 _world = local * _parent._world;
             }
-            _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent._worldRotation));
         }
-        else
-        {
-            LocalMatrix(out _world);
-            _worldRotation = _localRotation;
-        }
+        else LocalMatrix(out _world);
         _inverseValid = false;
         _worldDirty = false;
     }
