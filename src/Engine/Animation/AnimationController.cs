@@ -50,6 +50,8 @@ public sealed class AnimationController : Component
     private bool _activatedBefore;
     private readonly Action _invalidate;
     private float _speed = 1f;
+    // The parameter looked up last: game code sets and reads the same one or two every frame.
+    private int _lastSlotId, _lastSlot = -1;
 
     public AnimationController()
     {
@@ -71,11 +73,15 @@ public sealed class AnimationController : Component
 
     public int LayerCount => _layers.Count;
 
+    /// <summary>Goes up whenever a layer or state is added, so callers may keep what they looked up until then.</summary>
+    public int StructureVersion { get; private set; }
+
     /// <summary>Adds a layer and returns its index.</summary>
     public int AddLayer(string name, float weight = 1f)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         _layers.Add(new Layer(name, Clamp01(weight)));
+        StructureVersion++;
         return _layers.Count - 1;
     }
 
@@ -232,6 +238,10 @@ public sealed class AnimationController : Component
 
     private int Slot(int id, AnimationParameterKind kind, string? name)
     {
+        // Parameters are never removed, so a slot once found stays right for its id.
+        if (id == _lastSlotId && _lastSlot >= 0 && _params[_lastSlot].Kind == kind
+            && (name == null || string.Equals(_params[_lastSlot].Name, name, StringComparison.Ordinal)))
+            return _lastSlot;
         if (!_paramById.TryGetValue(id, out int i) || (name != null && !string.Equals(_params[i].Name, name, StringComparison.Ordinal)))
         {
             if (Warn(Miss.Parameter, 0, id)) Log.Warning($"animation controller on '{ObjectName}': no parameter \"{name ?? AnimationNames.NameOf(id)}\"");
@@ -243,6 +253,8 @@ public sealed class AnimationController : Component
                 Log.Warning($"animation controller on '{ObjectName}': parameter \"{_params[i].Name}\" is a {_params[i].Kind}, not a {kind}");
             return -1;
         }
+        _lastSlotId = id;
+        _lastSlot = i;
         return i;
     }
 
@@ -265,6 +277,7 @@ public sealed class AnimationController : Component
         }
         l.States.Add(state);
         l.StateById.Add(state.Id, state.Index);
+        StructureVersion++;
         if (l.Default < 0) l.Default = state.Index;
         _resolved = false;
         return state;

@@ -118,6 +118,12 @@ public sealed class RoutineScheduler
                 return;
             }
             object? y = r.Body.Current;
+            // The wait of routines that run every physics step, ahead of the type tests below.
+            if (ReferenceEquals(y, Wait.PhysicsStep))
+            {
+                File(r, Routine.Mode.Physics);
+                return;
+            }
             switch (y)
             {
                 case null:

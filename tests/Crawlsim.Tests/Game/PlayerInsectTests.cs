@@ -254,4 +254,52 @@ public sealed class PlayerInsectTests : IDisposable
         Assert.InRange(leader.Transform.Position.Y, -0.25f, 0.3f);
         Assert.True(lowestBeforeLanding > -0.5f, $"fell to {lowestBeforeLanding} before landing");
     }
+
+    [Fact]
+    public void The_follow_yaw_is_the_look_at_euler_yaw_bit_for_bit()
+    {
+        var o = new SceneObject("looker");
+        o.Transform.Position = new Vector3(1.5f, 0.25f, -2f);
+        o.Transform.EulerAngles = new Vector3(0, 37, 0);
+        var p = o.Transform.Position;
+        var targets = new List<Vector3>
+        {
+            p, // no distance: the insect's own yaw
+            p + new Vector3(0, 3, 0), // straight up and down: the gimbal-locked branch
+            p + new Vector3(0, -3, 0),
+        };
+        for (int i = 0; i < 64; i++)
+        {
+            float a = i * 5.625f * Angles.Deg2Rad;
+            targets.Add(p + new Vector3(MathF.Sin(a) * (0.5f + i), 0, MathF.Cos(a) * (0.5f + i)));
+            targets.Add(p + new Vector3(MathF.Sin(a) * 3, (i % 5 - 2) * 0.7f, MathF.Cos(a) * 3));
+        }
+        foreach (var t in targets)
+            Assert.Equal(BitConverter.SingleToInt32Bits(MainInsect.GetLookAtEuler(o.Transform, t).Y),
+                BitConverter.SingleToInt32Bits(MainInsect.GetLookAtYaw(o.Transform, p, t)));
+    }
+
+    [Fact]
+    public void Cross_fades_follow_states_added_after_the_first_ask()
+    {
+        var o = new SceneObject("walker");
+        var ac = o.AddComponent<AnimationController>();
+        ac.AddState("Idle", 1f);
+        ac.AddState("Walk", 0.5f);
+        var mover = o.AddComponent<InsectMover>();
+        mover.animator = ac;
+
+        mover.CrossfadeTo("Run", 0.25f); // no "Run": walks instead
+        Assert.Equal("Walk", mover.lastAnim);
+        Assert.Equal("Walk", ac.NextState());
+        mover.CrossfadeTo("Fly", 0.25f); // unknown and no fallback: nothing
+        Assert.Equal("Walk", mover.lastAnim);
+
+        ac.AddState("Run", 0.35f);
+        mover.CrossfadeTo("Run", 0.25f);
+        Assert.Equal("Run", mover.lastAnim);
+        Assert.Equal("Run", ac.NextState());
+        mover.CrossfadeTo("Idle", 0.25f);
+        Assert.Equal("Idle", mover.lastAnim);
+    }
 }

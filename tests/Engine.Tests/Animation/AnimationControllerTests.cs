@@ -57,6 +57,33 @@ public sealed class AnimationControllerTests : IDisposable
         Assert.Equal(0.25f, ac.GetFloat("AnimationSpeed"));
     }
 
+    [Fact]
+    public void Parameters_used_in_turn_keep_their_own_values_and_kinds()
+    {
+        using var log = Log.Capture();
+        var ac = new SceneObject("turns").AddComponent<AnimationController>();
+        ac.AddFloat("A", 1f);
+        ac.AddFloat("B", 2f);
+        ac.AddBool("C");
+        int a = AnimationNames.Id("A"), b = AnimationNames.Id("B");
+        for (int i = 0; i < 4; i++)
+        {
+            ac.SetFloat(a, i);
+            ac.SetFloat(b, -i);
+            Assert.Equal(i, ac.GetFloat(a));
+            Assert.Equal(-i, ac.GetFloat("B"));
+            ac.SetBool("C", i % 2 == 0);
+            Assert.Equal(i % 2 == 0, ac.GetBool("C"));
+        }
+        // The parameter asked for last still answers only for its own kind and name.
+        Assert.Equal(3f, ac.GetFloat(a));
+        Assert.False(ac.GetBool(a));
+        ac.SetBool(a, true);
+        Assert.Equal(3f, ac.GetFloat(a));
+        Assert.Equal(0f, ac.GetFloat("a"));
+        Assert.Contains(log.Texts(LogLevel.Warning), t => t.Contains("parameter \"A\" is a Float, not a Bool"));
+    }
+
     [Theory]
     [InlineData("AnimationSpeed", AnimationParameterKind.Float, true)]
     [InlineData("AnimationSpeed", AnimationParameterKind.Bool, false)]

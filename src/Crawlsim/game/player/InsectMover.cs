@@ -59,7 +59,7 @@ public class InsectMover : Component
 
     public override void OnFrame()
     {
-        delta = Clock.DeltaTime;
+        delta = Runtime.DeltaTime;
         if (fittingEnabled) FitToGround();
         UpdateMovement();
     }
@@ -79,9 +79,11 @@ public class InsectMover : Component
     /// The ground ray. The ground does not move, so an insect standing still (same ray as last time)
     /// reuses the last answer instead of casting again: a resting swarm costs no casts.
     /// </summary>
-    protected bool CastRay(out RayHit hit)
+    protected bool CastRay(out RayHit hit) => CastRay(RayUp(), out hit);
+
+    /// <summary>The ground ray for a ray-up already worked out this frame.</summary>
+    private bool CastRay(Vector3 up, out RayHit hit)
     {
-        var up = RayUp();
         var from = Transform.Position + up * RaycastHeightOffset;
         float range = RaycastCheckRange + MathF.Abs(YOffset);
         if (range == _castRange && Vector3.DistanceSquared(from, _castFrom) < 1e-10f && Vector3.DistanceSquared(up, -_castDir) < 1e-10f)
@@ -89,7 +91,7 @@ public class InsectMover : Component
             hit = _castHit;
             return _castHitSome;
         }
-        _castHitSome = Physics.CastRay(from, -up, range, out hit, GroundLayerMask, ignoreTriggers: true);
+        _castHitSome = Runtime.Physics.CastRay(from, -up, range, out hit, GroundLayerMask, ignoreTriggers: true);
         _castFrom = from;
         _castDir = -up;
         _castRange = range;
@@ -120,9 +122,9 @@ public class InsectMover : Component
         RayHit ahead = default;
         var up = RayUp();
         if (LookAheadRaycast != 0f)
-            aheadHit = Physics.CastRay(Transform.Position + up * RaycastHeightOffset + Transform.Forward * LookAheadRaycast, -up,
+            aheadHit = Runtime.Physics.CastRay(Transform.Position + up * RaycastHeightOffset + Transform.Forward * LookAheadRaycast, -up,
                 RaycastCheckRange + YOffset, out ahead, GroundLayerMask, ignoreTriggers: true);
-        LastRaycastHit = CastRay(out LastRaycast);
+        LastRaycastHit = CastRay(up, out LastRaycast);
         Quaternion target = Quaternion.Identity;
         if (LastRaycastHit)
         {
@@ -134,11 +136,19 @@ public class InsectMover : Component
         if (LastRaycastHit) Transform.Position = LastRaycast.Point + Vector3.UnitY * YOffset;
     }
 
+    private float _yawFor = float.NaN;
+    private Quaternion _yaw;
+
     protected void ApplyRotation()
     {
-        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, RotationYAxis * Angles.Deg2Rad);
+        // The heading often holds from frame to frame: its rotation is kept.
+        if (RotationYAxis != _yawFor || float.IsNaN(_yawFor))
+        {
+            _yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, RotationYAxis * Angles.Deg2Rad);
+            _yawFor = RotationYAxis;
+        }
         // helperRotation × yaw: the yaw is applied first, then the ground tilt.
-        Transform.Rotation = Quaternion.Normalize(Quaternion.Concatenate(yaw, helperRotation));
+        Transform.Rotation = Quaternion.Normalize(Quaternion.Concatenate(_yaw, helperRotation));
     }
 
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
@@ -159,7 +169,7 @@ public class InsectMover : Component
 
     public virtual void UpdateMovement()
     {
-        delta = Clock.DeltaTime;
+        delta = Runtime.DeltaTime;
         HandleInput();
         HandleGravity();
         HandleAnimations();
@@ -198,7 +208,7 @@ public class InsectMover : Component
             return;
         }
         Sprint = Runtime.Input.IsKeyDown(Key.LeftShift);
-        RotationOffset = SteerOffset(RotationOffset, w, a, s, d, GameData.RotateSpeed, Clock.DeltaTime);
+        RotationOffset = SteerOffset(RotationOffset, w, a, s, d, GameData.RotateSpeed, Runtime.DeltaTime);
         MoveForward = true;
     }
 
@@ -278,7 +288,7 @@ public class InsectMover : Component
     public virtual void Jump()
     {
         YVelocity = JumpPower;
-        YOffset += JumpPower * Clock.DeltaTime * 0.5f;
+        YOffset += JumpPower * Runtime.DeltaTime * 0.5f;
     }
 
     public virtual void HandleAnimations()
@@ -291,7 +301,7 @@ public class InsectMover : Component
             float value = inAir ? 0f : (reference > 0f ? ActiveSpeed / reference : 0f);
             if (!MultiplySprintAnimation) value = MathF.Min(value, 1f);
             float cur = animator.GetFloat(AnimationSpeedId);
-            animator.SetFloat(AnimationSpeedId, Angles.Lerp(cur, value, Clock.DeltaTime * (oneAnimation ? 30f : 8f)));
+            animator.SetFloat(AnimationSpeedId, Angles.Lerp(cur, value, Runtime.DeltaTime * (oneAnimation ? 30f : 8f)));
         }
     }
 
@@ -355,13 +365,39 @@ public class InsectMover : Component
     public virtual void CrossfadeTo(string animation, float transitionTime)
     {
         if (oneAnimation || animator == null) return;
-        if (!animator.HasState(animation, 0))
+        if (!HasBaseState(animation))
         {
-            if (animation == "Run" && animator.HasState("Walk", 0)) animation = "Walk";
+            if (animation == "Run" && HasBaseState("Walk")) animation = "Walk";
             else return;
         }
         if (animation == lastAnim) return;
         animator.CrossFade(animation, transitionTime, 0);
         lastAnim = animation;
+    }
+
+    // The last few state names looked up on the first layer, valid while the controller and its
+    // set of states stay the same: the driver asks about the same two or three names every frame.
+    private AnimationController? _statesOf;
+    private int _statesVersion;
+    private readonly string?[] _stateNames = new string?[4];
+    private readonly bool[] _stateFound = new bool[4];
+    private int _stateNext;
+
+    private bool HasBaseState(string name)
+    {
+        var a = animator!;
+        if (!ReferenceEquals(a, _statesOf) || a.StructureVersion != _statesVersion)
+        {
+            Array.Clear(_stateNames);
+            _statesOf = a;
+            _statesVersion = a.StructureVersion;
+        }
+        for (int i = 0; i < _stateNames.Length; i++)
+            if (ReferenceEquals(_stateNames[i], name)) return _stateFound[i];
+        bool found = a.HasState(name, 0);
+        _stateNames[_stateNext] = name;
+        _stateFound[_stateNext] = found;
+        _stateNext = (_stateNext + 1) % _stateNames.Length;
+        return found;
     }
 }

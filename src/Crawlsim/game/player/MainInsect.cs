@@ -126,6 +126,27 @@ public sealed class MainInsect : Component
         return Angles.ToEuler(Angles.LookRotation(d));
     }
 
+    /// <summary>
+    /// The Y of <see cref="GetLookAtEuler"/> from <paramref name="position"/> (the transform's own),
+    /// worked out alone: the same steps for the yaw, without the pitch and roll.
+    /// </summary>
+    public static float GetLookAtYaw(Transform originalObj, Vector3 position, Vector3 targetPoint)
+    {
+        var d = targetPoint - position;
+        if (d.LengthSquared() < 1e-12f) return originalObj.EulerAngles.Y;
+        var q = Quaternion.Normalize(Angles.LookRotation(d));
+        var fwd = Vector3.Transform(Vector3.UnitZ, q);
+        float sinX = Math.Clamp(-fwd.Y, -1f, 1f);
+        float y;
+        if (MathF.Abs(sinX) < 0.99999f) y = MathF.Atan2(fwd.X, fwd.Z);
+        else
+        {
+            var right = Vector3.Transform(Vector3.UnitX, q);
+            y = MathF.Atan2(-right.Z, right.X);
+        }
+        return Angles.Wrap360(y * Angles.Rad2Deg);
+    }
+
     public override void OnFrame()
     {
         if (isMain || _targetTransform == null || isOutOfRange) return;
@@ -145,7 +166,7 @@ public sealed class MainInsect : Component
                 var p = Transform.Position;
                 var tp = _targetTransform.Position;
                 var flat = new Vector3(tp.X, p.Y, tp.Z);
-                MouseY = GetLookAtEuler(Transform, flat).Y;
+                MouseY = GetLookAtYaw(Transform, p, flat);
                 float dx = tp.X - p.X, dz = tp.Z - p.Z;
                 if (dx * dx + dz * dz <= 1f) isOutOfRange = false;
             }
