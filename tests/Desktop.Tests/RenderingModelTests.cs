@@ -174,6 +174,42 @@ public class RenderingModelTests
         Assert.True(Vector3.Distance(centre, new Vector3(3f, 2f, 3f)) < 1e-4f, centre.ToString());
         var tip = Vector3.Transform(new Vector3(0.5f, 0f, 0f), s.WorldMatrix);
         Assert.True(Vector3.Distance(tip, new Vector3(3f, 2f, 2f)) < 1e-4f, tip.ToString());
+
+        // Changing the local placement later moves the drawn shape too.
+        s.LocalOffset = Vector3.Zero;
+        s.LocalScale = Vector3.One;
+        centre = Vector3.Transform(Vector3.Zero, s.WorldMatrix);
+        Assert.True(Vector3.Distance(centre, new Vector3(1f, 2f, 3f)) < 1e-4f, centre.ToString());
+        s.LocalRotation = Angles.FromEuler(0f, -90f, 0f);
+        tip = Vector3.Transform(new Vector3(0f, 0f, 1f), s.WorldMatrix);
+        Assert.True(Vector3.Distance(tip, new Vector3(1f, 2f, 4f)) < 1e-4f, tip.ToString());
+    }
+
+    [Fact]
+    public void A_shape_placed_on_its_owner_draws_where_a_child_object_would()
+    {
+        using var rt = new Runtime();
+        var root = new SceneObject("Insect");
+        root.Transform.Position = new Vector3(4f, 1f, -2f);
+        root.Transform.EulerAngles = new Vector3(5f, 140f, -3f);
+        root.Transform.LocalScale = new Vector3(1.7f);
+        var offset = new Vector3(-0.06f, 0.3f, 0.16f);
+        var turn = Angles.FromEuler(50, -20, 0);
+        var scale = new Vector3(0.02f, 0.16f, 0.02f);
+
+        var part = new SceneObject("Antenna", root);
+        part.Transform.LocalPosition = offset;
+        part.Transform.LocalRotation = turn;
+        var asChild = part.AddComponent<ShapeRenderer>().Set(MeshKind.Capsule, null, scale);
+        var onOwner = root.AddComponent<ShapeRenderer>().Set(MeshKind.Capsule, null, scale, offset);
+        onOwner.LocalRotation = turn;
+
+        foreach (var p in new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+        {
+            var a = Vector3.Transform(p, asChild.WorldMatrix);
+            var b = Vector3.Transform(p, onOwner.WorldMatrix);
+            Assert.True(Vector3.Distance(a, b) < 1e-5f, $"{p}: {a} against {b}");
+        }
     }
 
     [Theory]

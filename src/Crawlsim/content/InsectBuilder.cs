@@ -28,17 +28,19 @@ public static class InsectBuilder
 
     /// <summary>
     /// Head, antennae and eyes on the root, a spine chain of body segments with legs on the thorax.
-    /// Sizes are for scale 1; swarms use 1.7 (1.2 when shrunk).
+    /// Sizes are for scale 1; swarms use 1.7 (1.2 when shrunk). Eyes, antennae and legs are extra
+    /// shapes on the head and the thorax rather than objects of their own: they never move on their
+    /// own, and every object under an insect is work each time the insect moves.
     /// </summary>
     public static SpineChain AddBody(SceneObject root, Material body, Material head, float size = 1f)
     {
         float s = size;
         var headShape = root.AddComponent<ShapeRenderer>();
         headShape.Set(MeshKind.Sphere, head, new Vector3(0.22f, 0.18f, 0.24f) * s, new Vector3(0, 0.16f * s, 0.04f * s), castsShadow: true);
-        AddPart(root, "EyeL", MeshKind.Sphere, GameMaterials.Eye, new Vector3(0.06f, 0.06f, 0.06f) * s, new Vector3(-0.07f, 0.2f, 0.13f) * s);
-        AddPart(root, "EyeR", MeshKind.Sphere, GameMaterials.Eye, new Vector3(0.06f, 0.06f, 0.06f) * s, new Vector3(0.07f, 0.2f, 0.13f) * s);
-        AddPart(root, "AntennaL", MeshKind.Capsule, head, new Vector3(0.02f, 0.16f, 0.02f) * s, new Vector3(-0.06f, 0.3f, 0.16f) * s, Angles.FromEuler(50, -20, 0));
-        AddPart(root, "AntennaR", MeshKind.Capsule, head, new Vector3(0.02f, 0.16f, 0.02f) * s, new Vector3(0.06f, 0.3f, 0.16f) * s, Angles.FromEuler(50, 20, 0));
+        AddPart(root, MeshKind.Sphere, GameMaterials.Eye, new Vector3(0.06f, 0.06f, 0.06f) * s, new Vector3(-0.07f, 0.2f, 0.13f) * s);
+        AddPart(root, MeshKind.Sphere, GameMaterials.Eye, new Vector3(0.06f, 0.06f, 0.06f) * s, new Vector3(0.07f, 0.2f, 0.13f) * s);
+        AddPart(root, MeshKind.Capsule, head, new Vector3(0.02f, 0.16f, 0.02f) * s, new Vector3(-0.06f, 0.3f, 0.16f) * s, Angles.FromEuler(50, -20, 0));
+        AddPart(root, MeshKind.Capsule, head, new Vector3(0.02f, 0.16f, 0.02f) * s, new Vector3(0.06f, 0.3f, 0.16f) * s, Angles.FromEuler(50, 20, 0));
 
         var spineObj = new SceneObject("Spine", root);
         var spine = spineObj.AddComponent<SpineChain>();
@@ -58,20 +60,19 @@ public static class InsectBuilder
                 for (int k = 0; k < 3; k++)
                 {
                     float z = (0.06f - k * 0.06f) * s;
-                    AddPart(seg, "LegL" + k, MeshKind.Capsule, head, new Vector3(0.025f, 0.14f, 0.025f) * s, new Vector3(-0.13f * s, -0.04f * s, z), Angles.FromEuler(0, 0, -65 + k * 8));
-                    AddPart(seg, "LegR" + k, MeshKind.Capsule, head, new Vector3(0.025f, 0.14f, 0.025f) * s, new Vector3(0.13f * s, -0.04f * s, z), Angles.FromEuler(0, 0, 65 - k * 8));
+                    AddPart(seg, MeshKind.Capsule, head, new Vector3(0.025f, 0.14f, 0.025f) * s, new Vector3(-0.13f * s, -0.04f * s, z), Angles.FromEuler(0, 0, -65 + k * 8));
+                    AddPart(seg, MeshKind.Capsule, head, new Vector3(0.025f, 0.14f, 0.025f) * s, new Vector3(0.13f * s, -0.04f * s, z), Angles.FromEuler(0, 0, 65 - k * 8));
                 }
             }
         }
         return spine;
     }
 
-    private static void AddPart(SceneObject parent, string name, MeshKind mesh, Material m, Vector3 scale, Vector3 offset, Quaternion? rot = null)
+    /// <summary>A shape drawn at an offset and turn from its object, scaled after turning.</summary>
+    private static void AddPart(SceneObject owner, MeshKind mesh, Material m, Vector3 scale, Vector3 offset, Quaternion? rot = null)
     {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = offset;
-        if (rot.HasValue) o.Transform.LocalRotation = rot.Value;
-        o.AddComponent<ShapeRenderer>().Set(mesh, m, scale);
+        var r = owner.AddComponent<ShapeRenderer>().Set(mesh, m, scale, offset);
+        if (rot.HasValue) r.LocalRotation = rot.Value;
     }
 
     [ThreadStatic] private static HeightFieldCollider? _terrain;
@@ -132,14 +133,16 @@ public static class InsectBuilder
         mi.ani = AddAnimator(root);
         mi.fSpineTail = AddBody(root, GameMaterials.InsectMa1, GameMaterials.InsectMa2);
 
-        // Upgrade effects, hidden until an upgrade shows them.
-        var blood = new SceneObject("EffectBlood", root, active: false);
+        // Upgrade effects, hidden until an upgrade shows them; grouped so that an insect's moves
+        // pass over one object for all of them.
+        var effects = new SceneObject("Effects", root);
+        var blood = new SceneObject("EffectBlood", effects, active: false);
         blood.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
         blood.AddComponent<Billboard>().Set("heart", new Vector2(0.22f, 0.22f), new Color4(1f, 0.35f, 0.4f));
         mi.EffectBlood = blood;
         for (int i = 0; i < 2; i++)
         {
-            var acc = new SceneObject("EffectAccelerate" + i, root, active: false);
+            var acc = new SceneObject("EffectAccelerate" + i, effects, active: false);
             acc.Transform.LocalPosition = new Vector3(i == 0 ? -0.12f : 0.12f, 0.12f, -0.3f);
             var trail = acc.AddComponent<ParticleBurst>();
             trail.Count = 6; trail.Loop = true; trail.EmitDuration = 0.4f; trail.PlayOnActivate = true;
@@ -148,10 +151,10 @@ public static class InsectBuilder
             trail.Gravity = Vector3.Zero; trail.MinLifetime = 0.25f; trail.MaxLifetime = 0.45f;
             mi.EffectAccelerate.Add(acc);
         }
-        var narrow = new SceneObject("EffectNarrow", root, active: false);
+        var narrow = new SceneObject("EffectNarrow", effects, active: false);
         narrow.AddComponent<GroundDecal>().Set(DecalShape.Circle, 0.45f, 360f, new Color4(0.6f, 0.4f, 1f, 0.35f));
         mi.EffectNarrow = narrow;
-        var shield = new SceneObject("EffectWudi", root, active: false);
+        var shield = new SceneObject("EffectWudi", effects, active: false);
         shield.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
         shield.AddComponent<ShapeRenderer>().Set(MeshKind.Sphere, new Material("shield", new Color4(0.45f, 0.75f, 1f, 0.28f), emissive: 0.6f), new Vector3(0.75f, 0.6f, 0.85f));
         var shieldClips = shield.AddComponent<ClipPlayer>();

@@ -23,6 +23,8 @@ public sealed class Transform
     // World-to-local, worked out on demand for children placed in world space and kept until the world changes.
     private Matrix4x4 _worldInverse;
     private bool _inverseValid;
+    // The world matrix is the identity (a grouping root at the origin): children's worlds are their locals.
+    private bool _worldIdentity = true;
 
     internal Transform(SceneObject owner) { Object = owner; }
 
@@ -259,6 +261,7 @@ public sealed class Transform
             _parent.Refresh();
             // An object that only groups or carries components (no offset of its own) shares its parent's world.
             if (_localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One) _world = _parent._world;
+            else if (_parent._worldIdentity) LocalMatrix(out _world);
             else
             {
                 LocalMatrix(out var local);
@@ -266,6 +269,7 @@ public sealed class Transform
             }
         }
         else LocalMatrix(out _world);
+        _worldIdentity = _world.IsIdentity;
         _inverseValid = false;
         _worldDirty = false;
     }

@@ -12,6 +12,7 @@ public sealed class ShapeRenderer : Component, IRenderListItem
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _scale = Vector3.One;
     private bool _hasLocal;
+    private Matrix4x4 _local = Matrix4x4.Identity;
 
     int IRenderListItem.ListSlot { get; set; } = -1;
 
@@ -44,8 +45,7 @@ public sealed class ShapeRenderer : Component, IRenderListItem
         {
             var world = Transform.LocalToWorld;
             if (!_hasLocal) return world;
-            var local = Matrix4x4.CreateScale(_scale) * Matrix4x4.CreateFromQuaternion(_rotation) * Matrix4x4.CreateTranslation(_offset);
-            return local * world;
+            return _local * world;
         }
     }
 
@@ -60,7 +60,12 @@ public sealed class ShapeRenderer : Component, IRenderListItem
         return this;
     }
 
-    private void UpdateHasLocal() => _hasLocal = _offset != Vector3.Zero || _rotation != Quaternion.Identity || _scale != Vector3.One;
+    private void UpdateHasLocal()
+    {
+        _hasLocal = _offset != Vector3.Zero || _rotation != Quaternion.Identity || _scale != Vector3.One;
+        // Worked out once per change instead of on every draw.
+        _local = Matrix4x4.CreateScale(_scale) * Matrix4x4.CreateFromQuaternion(_rotation) * Matrix4x4.CreateTranslation(_offset);
+    }
 
     public override void OnActivate() => RenderWorld.Of(Runtime).Shapes.Add(this);
     public override void OnDeactivate() => RenderWorld.Of(Runtime).Shapes.Remove(this);
