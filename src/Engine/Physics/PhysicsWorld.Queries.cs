@@ -202,7 +202,7 @@ public sealed partial class PhysicsWorld
                 else OverlapSlot(_sEntries[k].Index);
             }
         }
-        if (_mCount > 0)
+        if (_mCount > 0 && (_qMask.Bits & (_qIgnoreTriggers ? _mSolidLayerBits : _mLayerBits)) != 0)
         {
             int b = Bucket(cx, cz, _bucketMask);
             for (int k = _bucketStart[b], end = _bucketStart[b + 1]; k < end; k++)

@@ -511,10 +511,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Layers present in the moving grid, all of them and those of solid (non-trigger) colliders: a
+    // query whose mask meets none of them (a swarm's ground rays) skips the moving cells entirely.
+    private uint _mLayerBits, _mSolidLayerBits;
+
     private void BuildMovingGrid()
     {
         _mCount = 0;
         _largeMoving.Clear();
+        _mLayerBits = 0;
+        _mSolidLayerBits = 0;
         int total = 0;
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         for (int i = 0; i < _moving.Count; i++)
@@ -544,6 +550,8 @@ public sealed partial class PhysicsWorld
             e.BodyKey = s.BodyKey;
             e.Layer = (byte)s.Layer;
             e.Kind = s.Kind;
+            _mLayerBits |= 1u << s.Layer;
+            if (!s.IsTrigger) _mSolidLayerBits |= 1u << s.Layer;
             total += (cx1 - cx0 + 1) * (cz1 - cz0 + 1);
             if (e.MinX < minX) minX = e.MinX;
             if (e.MinZ < minZ) minZ = e.MinZ;
