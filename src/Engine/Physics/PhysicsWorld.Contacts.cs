@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld
                         ref readonly var ce = ref entries[k];
                         int mj = ce.Index;
                         if (mj <= mi) break;
+                        if ((layerRow & ce.LayerBit) == 0) continue;
                         if (ce.MinX > e.MaxX || ce.MaxX < e.MinX || ce.MinZ > e.MaxZ || ce.MaxZ < e.MinZ) continue;
                         ref var f = ref m[mj];
                         if (f.MinY > e.MaxY || f.MaxY < e.MinY) continue;
@@ -84,6 +85,7 @@ public sealed partial class PhysicsWorld
                         for (int k = sStart[sbk], end = sStart[sbk + 1]; k < end; k++)
                         {
                             ref readonly var ce = ref sEntries[k];
+                            if ((layerRow & ce.LayerBit) == 0) continue;
                             if (ce.MinX > e.MaxX || ce.MaxX < e.MinX || ce.MinZ > e.MaxZ || ce.MaxZ < e.MinZ) continue;
                             int sb = ce.Index;
                             ref var t = ref shapes[sb];
@@ -99,6 +101,7 @@ public sealed partial class PhysicsWorld
             {
                 int sb = _largeStatics[k];
                 ref var t = ref shapes[sb];
+                if ((layerRow & (1u << t.Layer)) == 0) continue;
                 if (t.Min.X > e.MaxX || t.Max.X < e.MinX || t.Min.Z > e.MaxZ || t.Max.Z < e.MinZ || t.Min.Y > e.MaxY || t.Max.Y < e.MinY) continue;
                 TestPair(e.Slot, sb);
             }

@@ -477,7 +477,7 @@ public sealed partial class PhysicsWorld
             int slot = _statics[i];
             ref var s = ref _shapes[slot];
             if (!_slotCollider[slot]!.Binned || s.Large) continue;
-            var entry = new CellEntry(slot, s.Min, s.Max);
+            var entry = new CellEntry(slot, s.Min, s.Max, s.Layer);
             for (int cz = s.Cz0; cz <= s.Cz1; cz++)
                 for (int cx = s.Cx0; cx <= s.Cx1; cx++)
                     _sEntries[--start[Bucket(cx, cz, _sBucketMask) + 1]] = entry;
@@ -584,7 +584,7 @@ public sealed partial class PhysicsWorld
         for (int mi = 0; mi < _mCount; mi++)
         {
             ref var e = ref _m[mi];
-            var entry = new CellEntry(mi, e.MinX, e.MinZ, e.MaxX, e.MaxZ);
+            var entry = new CellEntry(mi, e.MinX, e.MinZ, e.MaxX, e.MaxZ, e.Layer);
             for (int cz = e.Cz0; cz <= e.Cz1; cz++)
                 for (int cx = e.Cx0; cx <= e.Cx1; cx++)
                     entries[fill[Bucket(cx, cz, _bucketMask)]++] = entry;
@@ -619,19 +619,22 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private readonly struct CellEntry
     {
-        public CellEntry(int index, float minX, float minZ, float maxX, float maxZ)
+        public CellEntry(int index, float minX, float minZ, float maxX, float maxZ, int layer)
         {
             Index = index;
             MinX = minX;
             MinZ = minZ;
             MaxX = maxX;
             MaxZ = maxZ;
+            LayerBit = 1u << layer;
         }
 
-        public CellEntry(int index, Vector3 min, Vector3 max) : this(index, min.X, min.Z, max.X, max.Z) { }
+        public CellEntry(int index, Vector3 min, Vector3 max, int layer) : this(index, min.X, min.Z, max.X, max.Z, layer) { }
 
         public readonly int Index;
         public readonly float MinX, MinZ, MaxX, MaxZ;
+        /// <summary>The collider's layer as a bit, so pairs of layers that never meet are passed over first.</summary>
+        public readonly uint LayerBit;
     }
 
     /// <summary>A moving collider as the pair loop needs it: bounds, cells, filter keys and, for spheres, the sphere.</summary>
