@@ -621,20 +621,21 @@ public sealed partial class PhysicsWorld
     {
         public CellEntry(int index, float minX, float minZ, float maxX, float maxZ, int layer)
         {
-            Index = index;
+            // The layer rides in the index's top five bits, keeping an entry at 20 bytes.
+            _packed = index | (layer << 27);
             MinX = minX;
             MinZ = minZ;
             MaxX = maxX;
             MaxZ = maxZ;
-            LayerBit = 1u << layer;
         }
 
         public CellEntry(int index, Vector3 min, Vector3 max, int layer) : this(index, min.X, min.Z, max.X, max.Z, layer) { }
 
-        public readonly int Index;
+        private readonly int _packed;
         public readonly float MinX, MinZ, MaxX, MaxZ;
+        public int Index => _packed & 0x07FFFFFF;
         /// <summary>The collider's layer as a bit, so pairs of layers that never meet are passed over first.</summary>
-        public readonly uint LayerBit;
+        public uint LayerBit => 1u << (int)((uint)_packed >> 27);
     }
 
     /// <summary>A moving collider as the pair loop needs it: bounds, cells, filter keys and, for spheres, the sphere.</summary>
