@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld
         {
             ref var e = ref m[mi];
             uint layerRow = layers[e.Layer];
+            bool filterLayers = layerRow != uint.MaxValue;
             for (int cz = e.Cz0; cz <= e.Cz1; cz++)
             {
                 for (int cx = e.Cx0; cx <= e.Cx1; cx++)
@@ -62,7 +63,8 @@ public sealed partial class PhysicsWorld
                         ref readonly var ce = ref entries[k];
                         int mj = ce.Index;
                         if (mj <= mi) break;
-                        if ((layerRow & ce.LayerBit) == 0) continue;
+                        // With a layer matrix in use, layers that never meet end here, before anything else is read.
+                        if (filterLayers && (layerRow & ce.LayerBit) == 0) continue;
                         if (ce.MinX > e.MaxX || ce.MaxX < e.MinX || ce.MinZ > e.MaxZ || ce.MaxZ < e.MinZ) continue;
                         ref var f = ref m[mj];
                         if (f.MinY > e.MaxY || f.MaxY < e.MinY) continue;
