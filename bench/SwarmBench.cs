@@ -42,8 +42,10 @@ public sealed class SwarmBench : IBenchmark
         for (int i = 0; i < 1800; i++) { Steer(); rt.Step(); }
         int frames = (int)Math.Round(seconds * 60);
         GC.Collect();
+        // The stopwatch is made before the allocation count starts: it is the benchmark's, not a frame's.
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < frames; i++) { Steer(); rt.Step(); }
         sw.Stop();
         long after = GC.GetAllocatedBytesForCurrentThread();

@@ -22,6 +22,7 @@ public sealed class AnimationController : Component
         public float Float, DefaultFloat;
         public int Int, DefaultInt;
         public bool Bool, DefaultBool;
+        public bool InCondition; // tested by some transition (set when the build is resolved)
     }
 
     private sealed class Layer
@@ -37,6 +38,9 @@ public sealed class AnimationController : Component
         public int Current = -1, Next = -1;
         public double Time, NextTime;
         public float FadeDuration, FadeElapsed;
+        // Where the layer was, and the condition version, when its transitions last had nothing to do
+        // (and no exit time was consulted): until one of them changes they have nothing to do still.
+        public int SettledCurrent = -2, SettledNext = -2, SettledVersion = -1;
     }
 
     private enum Miss { Parameter, Kind, State, Layer, ConditionParameter }
@@ -52,6 +56,8 @@ public sealed class AnimationController : Component
     private float _speed = 1f;
     // The parameter looked up last: game code sets and reads the same one or two every frame.
     private int _lastSlotId, _lastSlot = -1;
+    // Goes up whenever something a transition condition can test changes.
+    private int _conditionVersion;
 
     public AnimationController()
     {
@@ -179,7 +185,7 @@ public sealed class AnimationController : Component
     private void SetBool(int id, bool value, string? name)
     {
         int i = Slot(id, AnimationParameterKind.Bool, name);
-        if (i >= 0) _params[i].Bool = value;
+        if (i >= 0) { _params[i].Bool = value; _conditionVersion++; }
     }
 
     private bool GetBool(int id, string? name)
@@ -191,7 +197,10 @@ public sealed class AnimationController : Component
     private void SetFloat(int id, float value, string? name)
     {
         int i = Slot(id, AnimationParameterKind.Float, name);
-        if (i >= 0) _params[i].Float = float.IsNaN(value) ? 0f : value;
+        if (i < 0) return;
+        _params[i].Float = float.IsNaN(value) ? 0f : value;
+        // A float that only drives a state's speed changes no transition.
+        if (_params[i].InCondition) _conditionVersion++;
     }
 
     private float GetFloat(int id, string? name)
@@ -203,7 +212,7 @@ public sealed class AnimationController : Component
     private void SetInt(int id, int value, string? name)
     {
         int i = Slot(id, AnimationParameterKind.Int, name);
-        if (i >= 0) _params[i].Int = value;
+        if (i >= 0) { _params[i].Int = value; _conditionVersion++; }
     }
 
     private int GetInt(int id, string? name)
@@ -215,7 +224,7 @@ public sealed class AnimationController : Component
     private void SetTriggerValue(int id, bool value, string? name)
     {
         int i = Slot(id, AnimationParameterKind.Trigger, name);
-        if (i >= 0) _params[i].Bool = value;
+        if (i >= 0) { _params[i].Bool = value; _conditionVersion++; }
     }
 
     private bool IsTriggerSet(int id, string? name)
@@ -234,6 +243,7 @@ public sealed class AnimationController : Component
             p.Int = p.DefaultInt;
             p.Bool = p.DefaultBool;
         }
+        _conditionVersion++;
     }
 
     private int Slot(int id, AnimationParameterKind kind, string? name)
@@ -453,11 +463,20 @@ public sealed class AnimationController : Component
                 l.FadeElapsed += dt;
                 if (l.FadeElapsed >= l.FadeDuration - 1e-6f) CompleteFade(l);
             }
-            Evaluate(l);
+            if (l.Current == l.SettledCurrent && l.Next == l.SettledNext && l.SettledVersion == _conditionVersion) continue;
+            int version = _conditionVersion;
+            if (Evaluate(l) && version == _conditionVersion)
+            {
+                l.SettledCurrent = l.Current;
+                l.SettledNext = l.Next;
+                l.SettledVersion = version;
+            }
+            else l.SettledVersion = -1;
         }
     }
 
-    private void Evaluate(Layer l)
+    /// <summary>Takes the first transition that applies; true when none did and no exit time was consulted.</summary>
+    private bool Evaluate(Layer l)
     {
         var any = l.FromAny;
         for (int i = 0; i < any.Count; i++)
@@ -474,20 +493,26 @@ public sealed class AnimationController : Component
             }
             ConsumeTriggers(t);
             StartFade(l, target, t.Duration, allowSelf: true);
-            return;
+            return false;
         }
-        if (l.Next >= 0) return; // a state's own transitions wait for the cross-fade to finish
+        if (l.Next >= 0) return true; // a state's own transitions wait for the cross-fade to finish
         var cur = l.States[l.Current];
         var own = cur.Transitions;
+        bool timed = false;
         for (int i = 0; i < own.Count; i++)
         {
             var t = own[i];
-            if (t.ExitTime is float exit && l.Time / cur.Length < exit - 1e-6) continue;
+            if (t.ExitTime is float exit)
+            {
+                timed = true;
+                if (l.Time / cur.Length < exit - 1e-6) continue;
+            }
             if (!ConditionsHold(t)) continue;
             ConsumeTriggers(t);
             StartFade(l, t.To.Index, t.Duration, allowSelf: true);
-            return;
+            return false;
         }
+        return !timed;
     }
 
     private bool ConditionsHold(AnimationTransition t)
@@ -518,7 +543,11 @@ public sealed class AnimationController : Component
     {
         var cs = t.Conditions;
         for (int i = 0; i < t.ConditionCount; i++)
-            if (cs[i].Test == AnimationTransition.Test.Trigger && cs[i].Index >= 0) _params[cs[i].Index].Bool = false;
+            if (cs[i].Test == AnimationTransition.Test.Trigger && cs[i].Index >= 0 && _params[cs[i].Index].Bool)
+            {
+                _params[cs[i].Index].Bool = false;
+                _conditionVersion++;
+            }
     }
 
     private void StartFade(Layer l, int target, float seconds, bool allowSelf)
@@ -581,6 +610,7 @@ public sealed class AnimationController : Component
     /// <summary>Binds transition conditions and speed parameters to parameter slots (once after each change of the build).</summary>
     private void Resolve()
     {
+        for (int i = 0; i < _paramCount; i++) _params[i].InCondition = false;
         for (int li = 0; li < _layers.Count; li++)
         {
             var l = _layers[li];
@@ -600,6 +630,7 @@ public sealed class AnimationController : Component
             for (int t = 0; t < l.FromAny.Count; t++) ResolveConditions(l.FromAny[t], li);
         }
         _resolved = true;
+        _conditionVersion++;
     }
 
     private void ResolveConditions(AnimationTransition t, int layer)
@@ -609,7 +640,7 @@ public sealed class AnimationController : Component
             ref var c = ref t.Conditions[i];
             c.Index = -1;
             bool found = _paramById.TryGetValue(c.ParameterId, out int pi);
-            if (found && Fits(c.Test, _params[pi].Kind)) { c.Index = pi; continue; }
+            if (found && Fits(c.Test, _params[pi].Kind)) { c.Index = pi; _params[pi].InCondition = true; continue; }
             if (!Warn(Miss.ConditionParameter, layer, c.ParameterId)) continue;
             Log.Warning(found
                 ? $"animation controller on '{ObjectName}': transition {t} tests \"{c.Parameter}\", a {_params[pi].Kind} parameter, in a way that needs another kind; it never fires"

@@ -42,15 +42,26 @@ public sealed class AnimationTransition
         set => _duration = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
+    private float? _exitTime;
+    private bool _toSelf;
+
     /// <summary>Normalised time of the source state before which the transition is not taken (1 = end of the first play-through).</summary>
-    public float? ExitTime { get; set; }
+    public float? ExitTime
+    {
+        get => _exitTime;
+        set { _exitTime = value; Changed?.Invoke(); }
+    }
 
     /// <summary>
     /// For a transition from any state: may it restart the state the layer is already in or heading for.
     /// When it may not, its conditions holding there still consume its triggers, so a trigger fired
     /// twice ("Die" on a dying insect) cannot linger and fire again after the layer has moved on.
     /// </summary>
-    public bool CanTransitionToSelf { get; set; }
+    public bool CanTransitionToSelf
+    {
+        get => _toSelf;
+        set { _toSelf = value; Changed?.Invoke(); }
+    }
 
     public AnimationTransition WhenTrigger(string trigger) => Add(Test.Trigger, trigger, 0f, 0);
     public AnimationTransition WhenBool(string parameter, bool value) => Add(value ? Test.True : Test.False, parameter, 0f, 0);

@@ -23,8 +23,9 @@ public sealed class Transform
     // World-to-local, worked out on demand for children placed in world space and kept until the world changes.
     private Matrix4x4 _worldInverse;
     private bool _inverseValid;
-    // The world matrix is the identity (a grouping root at the origin): children's worlds are their locals.
-    private bool _worldIdentity = true;
+    // Whether the world matrix is the identity (a grouping root at the origin): children's worlds are
+    // then their locals. Worked out when a child first asks after each refresh.
+    private bool _worldIdentity, _identityKnown;
 
     internal Transform(SceneObject owner) { Object = owner; }
 
@@ -76,7 +77,7 @@ public sealed class Transform
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
-            LocalPosition = Vector3.Transform(value, _parent.WorldInverse());
+            LocalPosition = _parent.WorldIsIdentity() ? value : Vector3.Transform(value, _parent.WorldInverse());
         }
     }
 
@@ -261,7 +262,7 @@ public sealed class Transform
             _parent.Refresh();
             // An object that only groups or carries components (no offset of its own) shares its parent's world.
             if (_localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One) _world = _parent._world;
-            else if (_parent._worldIdentity) LocalMatrix(out _world);
+            else if (_parent.WorldIsIdentity()) LocalMatrix(out _world);
             else
             {
                 LocalMatrix(out var local);
@@ -269,9 +270,20 @@ public sealed class Transform
             }
         }
         else LocalMatrix(out _world);
-        _worldIdentity = _world.IsIdentity;
+        _identityKnown = false;
         _inverseValid = false;
         _worldDirty = false;
+    }
+
+    private bool WorldIsIdentity()
+    {
+        Refresh();
+        if (!_identityKnown)
+        {
+            _worldIdentity = _world.IsIdentity;
+            _identityKnown = true;
+        }
+        return _worldIdentity;
     }
 
     /// <summary>Scale, then rotation, then translation, written out instead of multiplying three matrices.</summary>

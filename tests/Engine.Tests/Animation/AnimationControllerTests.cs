@@ -191,6 +191,78 @@ public sealed class AnimationControllerTests : IDisposable
         Assert.Equal(fires ? "Go" : "Idle", ac.CurrentState());
     }
 
+    public static TheoryData<string, Action<AnimationController>, Action<AnimationController>> LateChanges => new()
+    {
+        { "bool", a => a.SetBool("Shooting", false), a => a.SetBool("Shooting", true) },
+        { "float", a => a.SetFloat("Speed", 0.2f), a => a.SetFloat("Speed", 0.6f) },
+        { "int", a => a.SetInt("Mode", 0), a => a.SetInt("Mode", 2) },
+        { "reset", a => a.SetInt("Mode", 0), a => a.ResetParameters() },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateChanges))]
+    public void A_condition_met_after_a_quiet_spell_is_seen(string label, Action<AnimationController> spoil, Action<AnimationController> meet)
+    {
+        var ac = new SceneObject("quiet-" + label).AddComponent<AnimationController>();
+        ac.AddBool("Shooting", true);
+        ac.AddFloat("Speed", 1f);
+        ac.AddInt("Mode", 2);
+        ac.AddState("Idle");
+        ac.AddState("Go");
+        spoil(ac);
+        ac.AddTransition("Idle", "Go", 0f).WhenBool("Shooting", true).WhenGreater("Speed", 0.5f).WhenEquals("Mode", 2);
+        _rt.RunFrames(5);
+        Assert.Equal("Idle", ac.CurrentState());
+        meet(ac);
+        _rt.Step();
+        Assert.Equal("Go", ac.CurrentState());
+    }
+
+    [Fact]
+    public void A_settled_machine_still_follows_exit_times_new_transitions_and_jumps()
+    {
+        var ac = Insect("settled");
+        ac.AddBool("Tired");
+        _rt.RunFrames(5);
+        Assert.Equal("Idle", ac.CurrentState());
+        // A float that only speeds a state up changes nothing, and a later trigger still fires.
+        ac.SetFloat("AnimationSpeed", 0.3f);
+        _rt.RunFrames(2);
+        ac.SetTrigger("Die");
+        _rt.RunSeconds(0.2);
+        Assert.Equal("Die", ac.CurrentState());
+        // A transition added to the state the layer rests in is taken once its condition holds.
+        ac.SetBool("Tired", true);
+        _rt.RunFrames(3);
+        ac.AddTransition("Die", "Idle", 0f).WhenBool("Tired", true);
+        _rt.Step();
+        Assert.Equal("Idle", ac.CurrentState());
+        // An exit time given to a resting transition holds it until the state has played through.
+        var t = ac.AddTransition("Idle", "Run", 0f).WhenBool("Tired", true);
+        t.ExitTime = 50f;
+        _rt.RunFrames(3);
+        Assert.Equal("Idle", ac.CurrentState());
+        t.ExitTime = null;
+        _rt.Step();
+        Assert.Equal("Run", ac.CurrentState());
+        // An any-state transition resting on the state it leads to restarts it once allowed to.
+        ac.SetBool("Tired", true);
+        var again = ac.AddAnyStateTransition("Run", 0f).WhenBool("Tired", true);
+        _rt.RunSeconds(0.3);
+        Assert.True(ac.NormalizedTime() > 0.5f);
+        again.CanTransitionToSelf = true;
+        _rt.Step();
+        Assert.True(ac.NormalizedTime() < 0.1f, $"restarted: {ac.NormalizedTime()}");
+        again.CanTransitionToSelf = false;
+        // Played away and back within a frame: the machine is where it was and stays.
+        ac.SetBool("Tired", false);
+        _rt.RunFrames(3);
+        ac.Play("Walk");
+        ac.Play("Run");
+        _rt.RunFrames(3);
+        Assert.Equal("Run", ac.CurrentState());
+    }
+
     [Fact]
     public void Float_less_condition_and_bool_false_condition()
     {
