@@ -34,6 +34,20 @@ public sealed class SteeringTests
         Assert.Equal(0f, InsectMover.SteerOffset(0f, true, false, false, false, 100f, dt), 3);
     }
 
+    [Fact]
+    public void Angle_lerp_is_the_engine_delta_angle_interpolation_bit_for_bit()
+    {
+        var angles = new List<float> { 0f, -0f, 180f, -180f, 359.99f, 360f, -360f, 720.5f, -1234.25f, 1e7f, float.NaN, float.PositiveInfinity, float.NegativeInfinity };
+        for (int i = -40; i <= 40; i++) angles.Add(i * 17.3f + 0.01f * i);
+        foreach (float a in angles)
+            foreach (float b in angles)
+                foreach (float t in new[] { 0f, 0.25f, 1f, 3f })
+                {
+                    float expected = a + Angles.DeltaAngle(a, b) * Math.Clamp(t, 0f, 1f);
+                    Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(FollowCamera.AngleLerp(a, b, t)));
+                }
+    }
+
     [Theory]
     [InlineData(0.05f, 0.5f, true, false, false, false)]
     [InlineData(0.5f, 0.5f, true, false, false, true)]

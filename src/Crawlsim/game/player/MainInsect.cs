@@ -144,7 +144,7 @@ public sealed class MainInsect : Component
             var right = Vector3.Transform(Vector3.UnitX, q);
             y = MathF.Atan2(-right.Z, right.X);
         }
-        return Angles.Wrap360(y * Angles.Rad2Deg);
+        return FollowCamera.Wrap360(y * Angles.Rad2Deg);
     }
 
     public override void OnFrame()
