@@ -292,12 +292,15 @@ public sealed class InputRecordingTests : IDisposable
 
         var live = new InputState();
         var rec2 = new InputRecorder(TextWriter.Null, Header());
-        var replayer = InputReplayer.Parse(sw.ToString(), "mem.input");
         var target = new InputState();
-        for (int f = 0; f < 50; f++) { replayer.ApplyNext(live); rec2.Record(live); replayer.ApplyNext(target); }
+        // A first pass over the whole recording lets every buffer reach its size and the code its
+        // final compiled form; a second replayer over the same frames is then measured.
+        var warm = InputReplayer.Parse(sw.ToString(), "mem.input");
+        while (!warm.IsFinished) { warm.ApplyNext(live); rec2.Record(live); warm.ApplyNext(target); }
+        var replayer = InputReplayer.Parse(sw.ToString(), "mem.input");
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 150; f++)
+        while (!replayer.IsFinished)
         {
             replayer.ApplyNext(live);
             rec2.Record(live);
