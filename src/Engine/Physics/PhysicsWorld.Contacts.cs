@@ -51,6 +51,9 @@ public sealed partial class PhysicsWorld
             ref var e = ref m[mi];
             uint layerRow = layers[e.Layer];
             bool filterLayers = layerRow != uint.MaxValue;
+            // A collider that meets none of the layers in the moving grid (a swarm's own triggers)
+            // walks no moving buckets at all.
+            bool meetsMoving = (layerRow & _mLayerBits) != 0;
             for (int cz = e.Cz0; cz <= e.Cz1; cz++)
             {
                 for (int cx = e.Cx0; cx <= e.Cx1; cx++)
@@ -58,7 +61,7 @@ public sealed partial class PhysicsWorld
                     // A bucket lists its entries in index order: the scan from its end meets the later ones
                     // first and stops at the first earlier one (those pairs were tested from the other side).
                     int b = Bucket(cx, cz, mask);
-                    for (int k = start[b + 1] - 1, lo = start[b]; k >= lo; k--)
+                    for (int k = start[b + 1] - 1, lo = meetsMoving ? start[b] : k + 1; k >= lo; k--)
                     {
                         ref readonly var ce = ref entries[k];
                         int mj = ce.Index;
