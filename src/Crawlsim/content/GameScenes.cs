@@ -54,7 +54,7 @@ public static class GameScenes
                 bundles.KeepAcrossSceneLoads();
             }
         }
-        if (MusicBase.instance == null || !Component.Alive(MusicBase.instance) || !ReferenceEquals(MusicBase.instance.Runtime, Runtime.Current))
+        if (!LiveHere(MusicBase.instance))
         {
             var music = new SceneObject("MusicBase");
             var src = music.AddComponent<SoundSource>();
@@ -62,14 +62,14 @@ public static class GameScenes
             music.AddComponent<MusicBase>();
             music.KeepAcrossSceneLoads();
         }
-        if (SourceBase.instance == null || !Component.Alive(SourceBase.instance) || !ReferenceEquals(SourceBase.instance.Runtime, Runtime.Current))
+        if (!LiveHere(SourceBase.instance))
         {
             var sound = new SceneObject("SourceBase");
             sound.AddComponent<SoundSource>();
             sound.AddComponent<SourceBase>();
             sound.KeepAcrossSceneLoads();
         }
-        if (VibrationController.instance == null || !Component.Alive(VibrationController.instance) || !ReferenceEquals(VibrationController.instance.Runtime, Runtime.Current))
+        if (!LiveHere(VibrationController.instance))
             new SceneObject("VibrationController").AddComponent<VibrationController>();
         if (Runtime.Current?.FindComponent<GameData>() == null)
         {
@@ -93,6 +93,9 @@ public static class GameScenes
         physics.IgnoreLayerCollision(Layers.Volumes, Layers.Ground);
         physics.IgnoreLayerCollision(Layers.Pickups, Layers.Pickups);
     }
+
+    /// <summary>The published instance exists and belongs to the current runtime (tests run several).</summary>
+    private static bool LiveHere(Component? c) => Component.Alive(c) && ReferenceEquals(c!.Runtime, Runtime.Current);
 
     public static void BuildTheme(Runtime rt, int theme)
     {

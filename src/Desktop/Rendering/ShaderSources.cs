@@ -73,9 +73,9 @@ vec3 shade(vec3 base, float emissive, vec3 n, vec3 world)
     float wrap = max(nl * 0.5 + 0.5, 0.0);
     vec3 ambient = ambientColor * mix(0.62, 1.08, n.y * 0.5 + 0.5);
     vec3 h = normalize(l + v);
-    float spec = pow(max(dot(n, h), 0.0), 28.0) * 0.18 * diffuse;
+    float highlight = pow(max(dot(n, h), 0.0), 28.0) * 0.18 * diffuse;
     float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.10;
-    vec3 lit = base * (ambient + lightColor * (diffuse * 0.85 + wrap * 0.15)) + lightColor * spec + vec3(rim);
+    vec3 lit = base * (ambient + lightColor * (diffuse * 0.85 + wrap * 0.15)) + lightColor * highlight + vec3(rim);
     lit = mix(lit, base, clamp(emissive, 0.0, 1.0));
     float fd = fogDensity * length(viewPos - world);
     float fog = clamp(exp(-fd * fd), 0.0, 1.0);

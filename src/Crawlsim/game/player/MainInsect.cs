@@ -250,23 +250,23 @@ public sealed class MainInsect : Component
         }
         if (other.CompareTag("AttackRound"))
         {
-            if (!isJumping && (LivingInParents<Enemy>(other, e => e.isSurvive) || LivingInParents<MainDogScript>(other, d => d.isSurvive)))
+            if (!isJumping && (ParentChain.Living<Enemy>(other) || ParentChain.Living<MainDogScript>(other)))
                 StartJump();
             return;
         }
         if (other.CompareTag("EnemyInsectRound"))
         {
-            if (!isJumping && LivingInParents<EnemyInsect>(other, e => e.isSurvive)) StartJump();
+            if (!isJumping && ParentChain.Living<EnemyInsect>(other)) StartJump();
             return;
         }
         if (other.CompareTag("EnemyAttack"))
         {
-            if (LivingInParents<EnemyInsect>(other, e => e.isSurvive)) ApplyHit(5);
+            if (ParentChain.Living<EnemyInsect>(other)) ApplyHit(5);
             return;
         }
         if (other.CompareTag("DogAttack"))
         {
-            if (LivingInParents<MainDogScript>(other, d => d.isSurvive)) ApplyHit(5);
+            if (ParentChain.Living<MainDogScript>(other)) ApplyHit(5);
             return;
         }
         if (other.CompareTag("Enemy"))
@@ -293,21 +293,11 @@ public sealed class MainInsect : Component
         }
         if (other.CompareTag("Bullet"))
         {
-            PlaceBulletEffect();
+            Effects.PlaceBulletHit(Transform.Position);
             ApplyHit(1);
             return;
         }
         if (other.CompareTag("OutOf")) LeavePlayArea();
-    }
-
-    private static bool LivingInParents<T>(Collider other, Func<T, bool> alive) where T : Component
-    {
-        for (var o = other.Object; o != null; o = o.Parent)
-        {
-            var c = o.GetComponent<T>();
-            if (c != null) return alive(c);
-        }
-        return false;
     }
 
     private Vector3 SpinePosition() => fSpineTail != null ? fSpineTail.Transform.Position : Transform.Position;
@@ -321,14 +311,6 @@ public sealed class MainInsect : Component
             fSpine.Jump();
             fSpine.MoveForward = true;
         }
-    }
-
-    private void PlaceBulletEffect()
-    {
-        var t = GM?.BulletEffect;
-        if (t == null) return;
-        var fx = ObjectPool.GetInstance().GetObj(t);
-        fx.Transform.Position = Transform.Position;
     }
 
     private int RegisteredCount => GM?.PlayerInsects.Count ?? 0;
@@ -404,7 +386,7 @@ public sealed class MainInsect : Component
     /// <summary>A bullet hit on a body segment of a centipede-type insect.</summary>
     public void ColliderBullet()
     {
-        PlaceBulletEffect();
+        Effects.PlaceBulletHit(Transform.Position);
         if (isWudi) return;
         if (!isMain)
         {
