@@ -42,6 +42,8 @@ public sealed class NullAudioDevice : IDisposable
 
     public NullAudioDevice()
     {
+        // The fixture is made even when every test of the class is skipped: open nothing then.
+        if (new AudioFactAttribute().Skip != null) return;
         var conf = Path.Combine(Path.GetTempPath(), $"crawlsim-alsa-null-{Environment.ProcessId}.conf");
         File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         setenv("ALSA_CONFIG_PATH", conf, 1);

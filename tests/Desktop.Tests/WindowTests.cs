@@ -7,20 +7,6 @@ namespace Crawlsim.Desktop.Tests;
 /// <summary>Tests that open a real window (on DISPLAY, or a private Xvfb). Few and short.</summary>
 public class WindowTests
 {
-    private static void BuildAxisScene(Runtime rt)
-    {
-        var cam = new SceneObject("Camera").AddComponent<CameraView>();
-        rt.MainCamera = cam; // at the origin, looking along +Z
-        var light = new SceneObject("Light").AddComponent<SceneLighting>();
-        light.FogDensity = 0f;
-        var red = new SceneObject("Right");
-        red.Transform.Position = new Vector3(3f, 0f, 10f);
-        red.AddComponent<ShapeRenderer>().Set(MeshKind.Box, new Crawlsim.Engine.Material("Red", new Color4(1f, 0f, 0f), emissive: 1f), new Vector3(1.5f));
-        var green = new SceneObject("Up");
-        green.Transform.Position = new Vector3(0f, 2.5f, 10f);
-        green.AddComponent<ShapeRenderer>().Set(MeshKind.Sphere, new Crawlsim.Engine.Material("Green", new Color4(0f, 1f, 0f), emissive: 1f), new Vector3(1.2f));
-    }
-
     /// <summary>Mean pixel position of the pixels close to a pure colour.</summary>
     private static unsafe (Vector2 mean, int count) Find(string png, Func<Color, bool> match)
     {
@@ -40,19 +26,13 @@ public class WindowTests
     [WindowFact]
     public void Object_at_plus_X_is_drawn_right_of_centre_for_a_camera_looking_along_plus_Z()
     {
-        TestDisplay.Get();
+        // In a child process like every other window run: a window opened inside the test host
+        // would share its life with every other test (and a native fault would take them all down).
+        var display = TestDisplay.Get();
         var dir = CrawlsimProcess.TempDir();
         var shot = Path.Combine(dir, "axes.png");
-        var options = DesktopOptions.Parse("--windowed", "640x360", "--screenshot", shot, "--frames", "3", "--data-dir", dir, "--no-msaa");
-        var host = new GameHost(options)
-        {
-            InstallScenes = (rt, _) =>
-            {
-                SceneDirectory.Register("AxisCheck", BuildAxisScene);
-                rt.Scenes.LoadNow("AxisCheck");
-            },
-        };
-        Assert.Equal(0, host.Run());
+        var r = CrawlsimProcess.Run(display, "--axes", "--windowed", "640x360", "--screenshot", shot, "--frames", "3", "--stats", "--data-dir", dir, "--no-msaa");
+        Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.True(File.Exists(shot));
         var (red, redCount) = Find(shot, c => c.R > 200 && c.G < 60 && c.B < 60);
         var (green, greenCount) = Find(shot, c => c.G > 200 && c.R < 60 && c.B < 60);
@@ -62,7 +42,7 @@ public class WindowTests
         Assert.True(greenCount > 100, $"the sphere at +Y was not drawn ({greenCount} green pixels)");
         Assert.True(green.Y < 180f - 30f, $"the sphere at +Y is drawn at y = {green.Y} of 360, not above centre");
         Assert.InRange(green.X, 310f, 330f);
-        Assert.True(host.LastFrameStats.DrawCalls is > 0 and <= 8, host.LastFrameStats.ToString());
+        Assert.InRange(r.Stats().GetProperty("draw_calls_max").GetInt32(), 1, 8);
     }
 
     [WindowFact]

@@ -11,6 +11,7 @@ public static class GameSetup
 {
     private static readonly LaunchOptions Launch = new();
     private static bool _demo;
+    private static bool _axes;
 
     /// <summary>Adds the game's options to the command line.</summary>
     public static void AddOptions(CommandLine cl, DesktopOptions o)
@@ -36,6 +37,7 @@ public static class GameSetup
         });
         cl.Flag("--autoplay", "the game steers the swarm by itself", () => Launch.Autoplay = true);
         cl.Flag("--demo", "show the engine demo scene instead of the game", () => _demo = true);
+        cl.Flag("--axes", "show the orientation check instead of the game: a red box at +X, a green sphere at +Y, seen along +Z", () => _axes = true);
     }
 
     private static int Whole(string name, string v, int min, int max)
@@ -48,6 +50,7 @@ public static class GameSetup
     /// <summary>Installs the game into the host (the demo stays reachable with --demo).</summary>
     public static void Configure(GameHost host)
     {
+        if (_axes) { host.InstallScenes = AxisCheckScene.Install; return; }
         if (_demo) return;
         Runtime? current = null;
         VibrationController.Haptics = new DesktopHaptics(() => current);
