@@ -12,6 +12,8 @@ public static class InsectBuilder
     public static AnimationController AddAnimator(SceneObject root)
     {
         var ani = root.AddComponent<AnimationController>();
+        // Walking, running and dying only pose the insect: play never waits on these states.
+        ani.OnlyPosesModel = true;
         ani.AddFloat("AnimationSpeed", 0f);
         ani.AddTrigger("Walk");
         ani.AddTrigger("Die");

@@ -75,6 +75,26 @@ public sealed class AnimationController : Component
     /// <summary>Advance on real frame time, unaffected by the game's time scale (for screens shown while paused).</summary>
     public bool UseUnscaledTime { get; set; }
 
+    /// <summary>
+    /// The states only pose the model: nothing in play waits on a clip's end or reads the state. Such
+    /// a controller rests while no renderer presents the frames (parameters and triggers are still
+    /// set as usual), so a headless run spends nothing on it.
+    /// </summary>
+    public bool OnlyPosesModel
+    {
+        get => _onlyPosesModel;
+        set
+        {
+            if (_onlyPosesModel == value) return;
+            _onlyPosesModel = value;
+            PictureRoleChanged();
+        }
+    }
+
+    private bool _onlyPosesModel;
+
+    protected internal override bool AfterFrameShapesPictureOnly => _onlyPosesModel;
+
     // ===== layers =====
 
     public int LayerCount => _layers.Count;

@@ -125,15 +125,33 @@ public sealed class SpineChain : Component
     /// Keep the body updated even when nothing is drawn (segments that carry colliders need it);
     /// otherwise a runtime that does not present its frames skips the work.
     /// </summary>
-    public bool UpdateWhenHidden { get; set; }
+    public bool UpdateWhenHidden
+    {
+        get => _updateWhenHidden;
+        set
+        {
+            if (_updateWhenHidden == value) return;
+            _updateWhenHidden = value;
+            PictureRoleChanged();
+        }
+    }
+
+    private bool _updateWhenHidden;
+    private long _lastUpdateFrame = -2;
+
+    protected internal override bool AfterFrameShapesPictureOnly => !_updateWhenHidden;
 
     public override void AfterFrame()
     {
+        long frame = Runtime.FrameCount;
+        // Frames went by without an update (nothing was drawn): lay the body out afresh.
+        if (frame != _lastUpdateFrame + 1) _needsSeed = true;
         if (!Runtime.Presenting && !UpdateWhenHidden)
         {
-            _needsSeed = true; // lay the body out afresh when drawing starts
+            _needsSeed = true;
             return;
         }
+        _lastUpdateFrame = frame;
         UpdateBody();
     }
 

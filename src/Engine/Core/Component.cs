@@ -38,6 +38,7 @@ public abstract class Component
     internal bool Activated;
     internal int FrameSlot = -1, AfterFrameSlot = -1, PhysicsSlot = -1;
     internal HookMask Hooks;
+    internal bool FiledAsPicture;
 
     public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
     public Transform Transform => Object.Transform;
@@ -87,6 +88,20 @@ public abstract class Component
     public virtual void OnContactEnd(Collider other) { }
     public virtual void OnDestroyed() { }
     public virtual void OnAppPause(bool paused) { }
+
+    /// <summary>
+    /// True when this component's <see cref="AfterFrame"/> only shapes what is drawn (poses, bending)
+    /// and nothing in play reads its result: the runtime then calls it only while a renderer presents
+    /// the frames, and a headless run spends nothing on it. Call <see cref="PictureRoleChanged"/> when
+    /// the answer changes.
+    /// </summary>
+    protected internal virtual bool AfterFrameShapesPictureOnly => false;
+
+    /// <summary>Tells the runtime that <see cref="AfterFrameShapesPictureOnly"/> changed.</summary>
+    protected void PictureRoleChanged()
+    {
+        if (_object != null && Activated && !IsDestroyed) Runtime.RefileAfterFrame(this);
+    }
 
     // ----- helpers -----
 

@@ -26,6 +26,8 @@ public sealed partial class Runtime : IDisposable
     private readonly List<Component> _startsRunning = new();
     private readonly HookList _frameHooks = new(HookList.Kind.Frame);
     private readonly HookList _afterFrameHooks = new(HookList.Kind.AfterFrame);
+    // After-frame hooks that only shape the picture: run while the frames are presented.
+    private readonly HookList _pictureHooks = new(HookList.Kind.AfterFrame);
     private readonly HookList _physicsHooks = new(HookList.Kind.Physics);
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -173,6 +175,18 @@ public sealed partial class Runtime : IDisposable
             catch (Exception e) { ReportHookFailure(c, "after frame", e); }
         }
         _afterFrameHooks.Compact();
+        if (Presenting)
+        {
+            n = _pictureHooks.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _pictureHooks[i];
+                if (c == null || !c.Started) continue;
+                try { c.AfterFrame(); }
+                catch (Exception e) { ReportHookFailure(c, "after frame", e); }
+            }
+        }
+        _pictureHooks.Compact();
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
     }
@@ -210,7 +224,7 @@ public sealed partial class Runtime : IDisposable
         if (c.IsDestroyed || !c.Enabled || c.Activated || !obj.ActiveInHierarchy || obj.IsDestroyed) return;
         c.Activated = true;
         if (c.Hooks.Frame) _frameHooks.Add(c);
-        if (c.Hooks.AfterFrame) _afterFrameHooks.Add(c);
+        if (c.Hooks.AfterFrame) FileAfterFrame(c);
         if (c.Hooks.Physics) _physicsHooks.Add(c);
         try { c.OnActivate(); }
         catch (Exception e) { ReportHookFailure(c, "activation", e); }
@@ -235,10 +249,26 @@ public sealed partial class Runtime : IDisposable
         if (!c.Activated) return;
         c.Activated = false;
         _frameHooks.Remove(c);
-        _afterFrameHooks.Remove(c);
+        UnfileAfterFrame(c);
         _physicsHooks.Remove(c);
         try { c.OnDeactivate(); }
         catch (Exception e) { ReportHookFailure(c, "deactivation", e); }
+    }
+
+    private void FileAfterFrame(Component c)
+    {
+        c.FiledAsPicture = c.AfterFrameShapesPictureOnly;
+        (c.FiledAsPicture ? _pictureHooks : _afterFrameHooks).Add(c);
+    }
+
+    private void UnfileAfterFrame(Component c) => (c.FiledAsPicture ? _pictureHooks : _afterFrameHooks).Remove(c);
+
+    /// <summary>A running component's after-frame hook changed between play and picture-only work.</summary>
+    internal void RefileAfterFrame(Component c)
+    {
+        if (!c.Activated || !c.Hooks.AfterFrame || c.FiledAsPicture == c.AfterFrameShapesPictureOnly) return;
+        UnfileAfterFrame(c);
+        FileAfterFrame(c);
     }
 
     internal void ReportHookFailure(Component c, string hook, Exception e)

@@ -50,7 +50,11 @@ public sealed class SceneObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0 to 31");
+            if (_layer == value) return;
             _layer = value;
+            // The physics world files colliders by layer: have it read this object's colliders again.
+            for (int i = 0; i < _components.Count; i++)
+                if (_components[i] is Collider c) c.LayerChanged();
         }
     }
 

@@ -50,13 +50,25 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(rotation: false); }
+        set
+        {
+            // Setting the same value again (a resting object) leaves the cached world alone.
+            if (value == _localPosition) return;
+            _localPosition = value;
+            MarkDirty(rotation: false);
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(rotation: true); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == _localRotation) return;
+            _localRotation = q;
+            MarkDirty(rotation: true);
+        }
     }
 
     public Vector3 LocalScale

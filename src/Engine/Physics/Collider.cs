@@ -76,6 +76,9 @@ public abstract class Collider : Component
     /// <summary>Shape properties changed: the world re-reads the shape at its next sync.</summary>
     private protected void Changed() => Version++;
 
+    /// <summary>The object's layer changed: the world files the collider again.</summary>
+    internal void LayerChanged() => Changed();
+
     public override void OnActivate() => Runtime.Physics.Register(this);
 
     public override void OnDeactivate() => Runtime.Physics.Unregister(this);

@@ -23,6 +23,9 @@ public sealed class HeightFieldCollider : Collider
     private int _frameVersion = -1;
     private Vector3 _fo, _fx = Vector3.UnitX, _fy = Vector3.UnitY, _fz = Vector3.UnitZ;
     private float _spx = 1f, _spz = 1f, _hs = 1f;
+    // Reciprocal spacings, and whether the frame's axes are the world's (normals then need no turning).
+    private float _ispx = 1f, _ispz = 1f;
+    private bool _axisAligned = true;
     private bool _upright = true, _degenerate;
 
     public int SamplesX => _nx;
@@ -290,12 +293,13 @@ public sealed class HeightFieldCollider : Collider
         }
 
         float px = o.X + d.X * t0, pz = o.Z + d.Z * t0;
-        int i = Math.Clamp((int)MathF.Floor(px / _spx), 0, _nx - 2);
-        int j = Math.Clamp((int)MathF.Floor(pz / _spz), 0, _nz - 2);
+        int i = Math.Clamp((int)MathF.Floor(px * _ispx), 0, _nx - 2);
+        int j = Math.Clamp((int)MathF.Floor(pz * _ispz), 0, _nz - 2);
         int stepI = d.X > 1e-12f ? 1 : d.X < -1e-12f ? -1 : 0;
         int stepJ = d.Z > 1e-12f ? 1 : d.Z < -1e-12f ? -1 : 0;
-        float tNextI = NextBoundary(o.X, d.X, i, stepI, _spx);
-        float tNextJ = NextBoundary(o.Z, d.Z, j, stepJ, _spz);
+        float invX = stepI != 0 ? 1f / d.X : 0f, invZ = stepJ != 0 ? 1f / d.Z : 0f;
+        float tNextI = NextBoundary(o.X, invX, i, stepI, _spx);
+        float tNextJ = NextBoundary(o.Z, invZ, j, stepJ, _spz);
 
         float tLast = t0;
         float fLast = float.NaN;
@@ -323,32 +327,26 @@ public sealed class HeightFieldCollider : Collider
             {
                 i += stepI;
                 if (i < 0 || i > _nx - 2) break;
-                tNextI = NextBoundary(o.X, d.X, i, stepI, _spx);
+                tNextI = NextBoundary(o.X, invX, i, stepI, _spx);
             }
             else
             {
                 j += stepJ;
                 if (j < 0 || j > _nz - 2) break;
-                tNextJ = NextBoundary(o.Z, d.Z, j, stepJ, _spz);
+                tNextJ = NextBoundary(o.Z, invZ, j, stepJ, _spz);
             }
             tc0 = tc1;
         }
         return false;
     }
 
-    /// <summary>Moves the march to <paramref name="tb"/>; a fall from above to at or below the surface is refined to the crossing.</summary>
+    /// <summary>Moves the march to <paramref name="tb"/>; a fall from above to at or below the surface is solved for the crossing.</summary>
     private static bool TryPiece(float q2, float q1, float q0, ref float tLast, ref float fLast, float tb, out float t)
     {
         float fb = (q2 * tb + q1) * tb + q0;
         if (fLast > 0f && fb <= 0f)
         {
-            float a = tLast, b = tb;
-            for (int k = 0; k < 30; k++)
-            {
-                float m = 0.5f * (a + b);
-                if ((q2 * m + q1) * m + q0 > 0f) a = m; else b = m;
-            }
-            t = b;
+            t = Crossing(q2, q1, q0, tLast, tb);
             return true;
         }
         tLast = tb;
@@ -357,10 +355,54 @@ public sealed class HeightFieldCollider : Collider
         return false;
     }
 
-    private static float NextBoundary(float o, float d, int cell, int step, float spacing)
+    /// <summary>
+    /// The one root of q2·t² + q1·t + q0 on [a, b], where the polynomial falls monotonically from above
+    /// zero at a to at or below zero at b. Solved in closed form (the cancellation-free pair of
+    /// roots), kept inside [a, b], and never above the surface: the point returned lies on it or a
+    /// hair below, like the end of the span that brackets it.
+    /// </summary>
+    internal static float Crossing(float q2, float q1, float q0, float a, float b)
     {
-        if (step > 0) return ((cell + 1) * spacing - o) / d;
-        if (step < 0) return (cell * spacing - o) / d;
+        float r;
+        if (MathF.Abs(q2) * (MathF.Abs(a) + MathF.Abs(b)) <= 1e-6f * MathF.Abs(q1))
+        {
+            // Straight enough to be a line at float precision.
+            r = -q0 / q1;
+        }
+        else
+        {
+            double disc = (double)q1 * q1 - 4.0 * q2 * q0;
+            if (disc < 0.0) disc = 0.0;
+            double sq = Math.Sqrt(disc);
+            double qq = -0.5 * (q1 + (q1 >= 0f ? sq : -sq));
+            double r1 = qq / q2, r2 = qq != 0.0 ? q0 / qq : r1;
+            double mid = 0.5 * ((double)a + b);
+            r = (float)(Math.Abs(r1 - mid) <= Math.Abs(r2 - mid) ? r1 : r2);
+        }
+        if (!(r >= a)) r = a;
+        if (!(r <= b)) r = b;
+        // Step to the surface side of the crossing so the hit never floats above the ground.
+        for (int k = 0; k < 4 && r < b && (q2 * r + q1) * r + q0 > 0f; k++)
+            r = MathF.Min(b, MathF.BitIncrement(r));
+        if ((q2 * r + q1) * r + q0 > 0f)
+        {
+            // Rounding kept it above: close in on the crossing between r and b.
+            float lo = r, hi = b;
+            for (int k = 0; k < 30 && lo < hi; k++)
+            {
+                float m = 0.5f * (lo + hi);
+                if (m <= lo || m >= hi) break;
+                if ((q2 * m + q1) * m + q0 > 0f) lo = m; else hi = m;
+            }
+            r = hi;
+        }
+        return r;
+    }
+
+    private static float NextBoundary(float o, float invD, int cell, int step, float spacing)
+    {
+        if (step > 0) return ((cell + 1) * spacing - o) * invD;
+        if (step < 0) return (cell * spacing - o) * invD;
         return float.PositiveInfinity;
     }
 
@@ -370,8 +412,8 @@ public sealed class HeightFieldCollider : Collider
         int k = j * _nx + i;
         float h00 = _heights[k], h10 = _heights[k + 1], h01 = _heights[k + _nx], h11 = _heights[k + _nx + 1];
         float A = h00 * _hs, B = (h10 - h00) * _hs, C = (h01 - h00) * _hs, D = (h00 - h10 - h01 + h11) * _hs;
-        float au = o.X / _spx - i, bu = d.X / _spx;
-        float av = o.Z / _spz - j, bv = d.Z / _spz;
+        float au = o.X * _ispx - i, bu = d.X * _ispx;
+        float av = o.Z * _ispz - j, bv = d.Z * _ispz;
         q2 = -D * bu * bv;
         q1 = d.Y - B * bu - C * bv - D * (au * bv + av * bu);
         q0 = o.Y - A - B * au - C * av - D * au * av;
@@ -396,7 +438,7 @@ public sealed class HeightFieldCollider : Collider
 
     private Vector3 FromF(Vector3 q) => _fo + _fx * q.X + _fy * q.Y + _fz * q.Z;
 
-    private Vector3 NormalToWorld(Vector3 n) => Vector3.Normalize(_fx * n.X + _fy * n.Y + _fz * n.Z);
+    private Vector3 NormalToWorld(Vector3 n) => _axisAligned ? n : Vector3.Normalize(_fx * n.X + _fy * n.Y + _fz * n.Z);
 
     private Vector3 ClampedSurfacePoint(float x, float z)
     {
@@ -408,7 +450,7 @@ public sealed class HeightFieldCollider : Collider
 
     private void Cell(float x, float z, out int k, out float fu, out float fv)
     {
-        float u = Math.Clamp(x / _spx, 0f, _nx - 1), v = Math.Clamp(z / _spz, 0f, _nz - 1);
+        float u = Math.Clamp(x * _ispx, 0f, _nx - 1), v = Math.Clamp(z * _ispz, 0f, _nz - 1);
         int i = Math.Min((int)u, _nx - 2), j = Math.Min((int)v, _nz - 2);
         fu = u - i;
         fv = v - j;
@@ -429,8 +471,8 @@ public sealed class HeightFieldCollider : Collider
     {
         Cell(x, z, out int k, out float fu, out float fv);
         float h00 = _heights[k], h10 = _heights[k + 1], h01 = _heights[k + _nx], h11 = _heights[k + _nx + 1];
-        float dx = ((h10 - h00) * (1f - fv) + (h11 - h01) * fv) * _hs / _spx;
-        float dz = ((h01 - h00) * (1f - fu) + (h11 - h10) * fu) * _hs / _spz;
+        float dx = ((h10 - h00) * (1f - fv) + (h11 - h01) * fv) * _hs * _ispx;
+        float dz = ((h01 - h00) * (1f - fu) + (h11 - h10) * fu) * _hs * _ispz;
         return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
     }
 
@@ -447,7 +489,10 @@ public sealed class HeightFieldCollider : Collider
         _fo = Vector3.Transform(_origin, m);
         _spx = _spacing * sx;
         _spz = _spacing * sz;
+        _ispx = 1f / _spx;
+        _ispz = 1f / _spz;
         _hs = sy;
+        _axisAligned = _fx == Vector3.UnitX && _fy == Vector3.UnitY && _fz == Vector3.UnitZ;
         _degenerate = _spx < 1e-9f || _spz < 1e-9f || !Geometry.IsFinite(_fo);
         _upright = _fy.Y > 0.9999f;
     }

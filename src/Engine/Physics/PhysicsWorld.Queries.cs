@@ -7,6 +7,10 @@ public sealed partial class PhysicsWorld
     // State of the running query, in fields so the per-candidate code needs no closures.
     private Vector3 _qOrigin, _qDir;
     private float _qLimit;
+    private float _qMinX, _qMaxX, _qMinZ, _qMaxZ;
+    private Vector3 _qInvDir;
+
+    private static float Inv(float d) => MathF.Abs(d) < 1e-12f ? float.PositiveInfinity : 1f / d;
     private LayerMask _qMask;
     private bool _qIgnoreTriggers;
     private List<RayHit>? _qAll;
@@ -122,12 +126,26 @@ public sealed partial class PhysicsWorld
     {
         _qOrigin = o;
         _qDir = d;
+        // Components below the slab test's threshold count as zero (an infinite reciprocal).
+        _qInvDir = new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
         _qLimit = maxDistance;
         _qMask = mask;
         _qIgnoreTriggers = ignoreTriggers;
         _qAll = all;
         _qBest = default;
         _qFound = false;
+        // The ray's flat extent over its whole length, for passing over cell entries beside it.
+        if (float.IsFinite(maxDistance))
+        {
+            var end = o + d * maxDistance;
+            _qMinX = MathF.Min(o.X, end.X); _qMaxX = MathF.Max(o.X, end.X);
+            _qMinZ = MathF.Min(o.Z, end.Z); _qMaxZ = MathF.Max(o.Z, end.Z);
+        }
+        else
+        {
+            _qMinX = _qMinZ = float.NegativeInfinity;
+            _qMaxX = _qMaxZ = float.PositiveInfinity;
+        }
         NextStamp();
     }
 
@@ -196,10 +214,22 @@ public sealed partial class PhysicsWorld
         if (_sEntryCount > 0)
         {
             int sb = Bucket(cx, cz, _sBucketMask);
-            for (int k = _sBucketStart[sb], end = _sBucketStart[sb + 1]; k < end; k++)
+            if (ray)
             {
-                if (ray) RaySlot(_sEntries[k].Index);
-                else OverlapSlot(_sEntries[k].Index);
+                // Entries carry their layer, trigger flag and flat bounds: most are passed over here,
+                // without reading the collider.
+                uint mask = _qMask.Bits;
+                for (int k = _sBucketStart[sb], end = _sBucketStart[sb + 1]; k < end; k++)
+                {
+                    ref readonly var e = ref _sEntries[k];
+                    if ((e.LayerBit & mask) == 0 || (_qIgnoreTriggers && e.IsTrigger)) continue;
+                    if (e.MaxX < _qMinX || e.MinX > _qMaxX || e.MaxZ < _qMinZ || e.MinZ > _qMaxZ) continue;
+                    RaySlot(e.Index);
+                }
+            }
+            else
+            {
+                for (int k = _sBucketStart[sb], end = _sBucketStart[sb + 1]; k < end; k++) OverlapSlot(_sEntries[k].Index);
             }
         }
         if (_mCount > 0 && (_qMask.Bits & (_qIgnoreTriggers ? _mSolidLayerBits : _mLayerBits)) != 0)
@@ -235,7 +265,7 @@ public sealed partial class PhysicsWorld
     {
         if (!Admits(slot, out var c)) return;
         ref var s = ref _shapes[slot];
-        if (!RayTests.Aabb(s.Min, s.Max, _qOrigin, _qDir, _qLimit, out _, out _)) return;
+        if (!RayTests.AabbInverse(s.Min, s.Max, _qOrigin, _qInvDir, _qLimit)) return;
         if (!RayTests.Cast(s, c, _qOrigin, _qDir, _qLimit, out float t, out var n)) return;
         var hit = new RayHit { Point = _qOrigin + _qDir * t, Normal = n, Distance = t, Collider = c };
         if (_qAll != null)

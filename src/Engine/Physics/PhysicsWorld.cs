@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld
     private Collider?[] _slotCollider = new Collider?[256];
     /// <summary>The body object a slot reports to, fixed for the slot's life.</summary>
     private SceneObject?[] _slotBody = new SceneObject?[256];
+    /// <summary>The collider's transform, so a step reads it without going through the object.</summary>
+    private Transform?[] _slotTransform = new Transform?[256];
     private WorldShape[] _shapes = new WorldShape[256];
     /// <summary>Marks the slots a query has tested, so a collider filed in several cells is tested once.</summary>
     private int[] _queryStamp = new int[256];
@@ -150,6 +152,7 @@ public sealed partial class PhysicsWorld
         c.CachedBody = FindBody(c.Object);
         c.BodyKey = c.CachedBody?.Key ?? 0;
         _slotBody[slot] = c.CachedBody?.Object;
+        _slotTransform[slot] = c.Transform;
         ref var s = ref _shapes[slot];
         s = default;
         ComputeInto(c, ref s, c.Transform.LocalToWorld);
@@ -178,6 +181,7 @@ public sealed partial class PhysicsWorld
             int n = _slotCollider.Length * 2;
             Array.Resize(ref _slotCollider, n);
             Array.Resize(ref _slotBody, n);
+            Array.Resize(ref _slotTransform, n);
             Array.Resize(ref _shapes, n);
             Array.Resize(ref _queryStamp, n);
         }
@@ -191,6 +195,7 @@ public sealed partial class PhysicsWorld
             // A collider that registered again holds a new slot; this one only served its old contacts.
             int slot = _retiredThisStep[i];
             _slotCollider[slot] = null;
+            _slotTransform[slot] = null;
             _slotBody[slot] = null;
             _shapes[slot] = default;
             _freeSlots.Push(slot);
@@ -477,7 +482,7 @@ public sealed partial class PhysicsWorld
             int slot = _statics[i];
             ref var s = ref _shapes[slot];
             if (!_slotCollider[slot]!.Binned || s.Large) continue;
-            var entry = new CellEntry(slot, s.Min, s.Max, s.Layer);
+            var entry = new CellEntry(slot, s.Min, s.Max, s.Layer, s.IsTrigger);
             for (int cz = s.Cz0; cz <= s.Cz1; cz++)
                 for (int cx = s.Cx0; cx <= s.Cx1; cx++)
                     _sEntries[--start[Bucket(cx, cz, _sBucketMask) + 1]] = entry;
@@ -528,11 +533,15 @@ public sealed partial class PhysicsWorld
             int slot = _moving[i];
             var c = _slotCollider[slot]!;
             ref var s = ref _shapes[slot];
-            // Bodies move nearly every step: recompute rather than compare and keep transforms.
-            c.ComputeShape(c.Transform.LocalToWorld, ref s);
-            c.SyncedVersion = c.Version;
-            s.IsTrigger = c.IsTrigger;
-            s.Layer = c.Object.Layer;
+            // Bodies move nearly every step: recompute rather than compare and keep transforms. The
+            // flags change only with the collider's version (a layer change bumps it too).
+            c.ComputeShape(_slotTransform[slot]!.LocalToWorld, ref s);
+            if (c.SyncedVersion != c.Version)
+            {
+                c.SyncedVersion = c.Version;
+                s.IsTrigger = c.IsTrigger;
+                s.Layer = c.Object.Layer;
+            }
             s.BodyKey = c.BodyKey;
             CellRange(s.Min, s.Max, out int cx0, out int cz0, out int cx1, out int cz1);
             if (IsLargeSpan(cx0, cz0, cx1, cz1) || !Geometry.IsFinite(s.Min) || !Geometry.IsFinite(s.Max))
@@ -584,7 +593,7 @@ public sealed partial class PhysicsWorld
         for (int mi = 0; mi < _mCount; mi++)
         {
             ref var e = ref _m[mi];
-            var entry = new CellEntry(mi, e.MinX, e.MinZ, e.MaxX, e.MaxZ, e.Layer);
+            var entry = new CellEntry(mi, e.MinX, e.MinZ, e.MaxX, e.MaxZ, e.Layer, _shapes[e.Slot].IsTrigger);
             for (int cz = e.Cz0; cz <= e.Cz1; cz++)
                 for (int cx = e.Cx0; cx <= e.Cx1; cx++)
                     entries[fill[Bucket(cx, cz, _bucketMask)]++] = entry;
@@ -619,21 +628,24 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private readonly struct CellEntry
     {
-        public CellEntry(int index, float minX, float minZ, float maxX, float maxZ, int layer)
+        public CellEntry(int index, float minX, float minZ, float maxX, float maxZ, int layer, bool trigger)
         {
-            // The layer rides in the index's top five bits, keeping an entry at 20 bytes.
-            _packed = index | (layer << 27);
+            // The layer rides in the index's top five bits and the trigger flag in the next one,
+            // keeping an entry at 20 bytes.
+            _packed = index | (layer << 27) | (trigger ? TriggerBit : 0);
             MinX = minX;
             MinZ = minZ;
             MaxX = maxX;
             MaxZ = maxZ;
         }
 
-        public CellEntry(int index, Vector3 min, Vector3 max, int layer) : this(index, min.X, min.Z, max.X, max.Z, layer) { }
+        public CellEntry(int index, Vector3 min, Vector3 max, int layer, bool trigger) : this(index, min.X, min.Z, max.X, max.Z, layer, trigger) { }
 
+        private const int TriggerBit = 1 << 26;
         private readonly int _packed;
         public readonly float MinX, MinZ, MaxX, MaxZ;
-        public int Index => _packed & 0x07FFFFFF;
+        public int Index => _packed & 0x03FFFFFF;
+        public bool IsTrigger => (_packed & TriggerBit) != 0;
         /// <summary>The collider's layer as a bit, so pairs of layers that never meet are passed over first.</summary>
         public uint LayerBit => 1u << (int)((uint)_packed >> 27);
     }

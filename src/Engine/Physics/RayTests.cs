@@ -30,6 +30,28 @@ internal static class RayTests
             && AabbSlab(o.Z, d.Z, min.Z, max.Z, ref tEnter, ref tExit);
     }
 
+    /// <summary>
+    /// <see cref="Aabb"/> for a ray whose reciprocal direction is worked out already (one per cast,
+    /// not one per box): a zero component's reciprocal is infinite, and the slab test still holds.
+    /// </summary>
+    public static bool AabbInverse(Vector3 min, Vector3 max, Vector3 o, Vector3 invD, float maxDist)
+    {
+        float t0 = 0f, t1 = maxDist;
+        return SlabInverse(o.X, invD.X, min.X, max.X, ref t0, ref t1)
+            && SlabInverse(o.Y, invD.Y, min.Y, max.Y, ref t0, ref t1)
+            && SlabInverse(o.Z, invD.Z, min.Z, max.Z, ref t0, ref t1);
+    }
+
+    private static bool SlabInverse(float o, float inv, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (float.IsInfinity(inv)) return o >= lo && o <= hi;
+        float ta = (lo - o) * inv, tb = (hi - o) * inv;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        if (ta > t0) t0 = ta;
+        if (tb < t1) t1 = tb;
+        return t0 <= t1;
+    }
+
     private static bool AabbSlab(float o, float d, float lo, float hi, ref float t0, ref float t1)
     {
         if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;

@@ -256,27 +256,23 @@ public sealed class PlayerInsectTests : IDisposable
     }
 
     [Fact]
-    public void The_follow_yaw_is_the_look_at_euler_yaw_bit_for_bit()
+    public void The_follow_heading_is_the_look_at_yaw_of_the_flat_offset()
     {
         var o = new SceneObject("looker");
         o.Transform.Position = new Vector3(1.5f, 0.25f, -2f);
         o.Transform.EulerAngles = new Vector3(0, 37, 0);
         var p = o.Transform.Position;
-        var targets = new List<Vector3>
-        {
-            p, // no distance: the insect's own yaw
-            p + new Vector3(0, 3, 0), // straight up and down: the gimbal-locked branch
-            p + new Vector3(0, -3, 0),
-        };
+        Assert.Equal(37f, MainInsect.FlatHeading(p, p + new Vector3(0, 3, 0), 37f)); // straight above: kept
         for (int i = 0; i < 64; i++)
         {
             float a = i * 5.625f * Angles.Deg2Rad;
-            targets.Add(p + new Vector3(MathF.Sin(a) * (0.5f + i), 0, MathF.Cos(a) * (0.5f + i)));
-            targets.Add(p + new Vector3(MathF.Sin(a) * 3, (i % 5 - 2) * 0.7f, MathF.Cos(a) * 3));
+            var t = p + new Vector3(MathF.Sin(a) * (0.5f + i), (i % 5 - 2) * 0.7f, MathF.Cos(a) * (0.5f + i));
+            float expected = MainInsect.GetLookAtEuler(o.Transform, new Vector3(t.X, p.Y, t.Z)).Y;
+            float got = MainInsect.FlatHeading(p, t, 0f);
+            Assert.InRange(got, 0f, 360f);
+            float diff = MathF.Abs(Angles.Wrap360(got - expected + 180f) - 180f);
+            Assert.True(diff < 1e-3f, $"target {t}: heading {got}, look-at yaw {expected}");
         }
-        foreach (var t in targets)
-            Assert.Equal(BitConverter.SingleToInt32Bits(MainInsect.GetLookAtEuler(o.Transform, t).Y),
-                BitConverter.SingleToInt32Bits(MainInsect.GetLookAtYaw(o.Transform, p, t)));
     }
 
     [Fact]

@@ -479,4 +479,30 @@ public sealed class AnimationControllerTests : IDisposable
         Assert.Equal(1f, ac.GetFloat("AnimationSpeed"));
         Assert.False(ac.IsTriggerSet("Die"));
     }
+
+    [Fact]
+    public void A_controller_that_only_poses_the_model_rests_while_nothing_is_drawn()
+    {
+        var ac = Insect("posed");
+        ac.OnlyPosesModel = true;
+        _rt.Step();
+        ac.SetTrigger("Die");
+        _rt.RunFrames(3);
+        // Not advanced: the trigger waits, the state stays.
+        Assert.True(ac.IsTriggerSet("Die"));
+        Assert.True(ac.IsInState("Idle"));
+
+        _rt.Presenting = true;
+        _rt.RunFrames(30);
+        Assert.False(ac.IsTriggerSet("Die"));
+        Assert.True(ac.IsInState("Die"));
+
+        // Turned back into play work, it advances headless again.
+        _rt.Presenting = false;
+        ac.SetTrigger("Walk");
+        ac.OnlyPosesModel = false;
+        _rt.RunFrames(30);
+        Assert.False(ac.IsTriggerSet("Walk"));
+        Assert.True(ac.IsInState("Walk"));
+    }
 }

@@ -216,4 +216,18 @@ public class CastTests
     {
         Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
     }
+
+    [Fact]
+    public void A_static_collider_moved_to_another_layer_is_cast_against_on_that_layer()
+    {
+        using var rt = new Runtime();
+        var (_, near, _) = Corridor();
+        rt.RunSteps(1);
+        near.Layer = 12;
+        rt.RunSteps(1);
+        Assert.True(Engine.Physics.CastRay(Vector3.Zero, Vector3.UnitX, 100f, out var hit, LayerMask.Of(12)));
+        Assert.Same(near, hit.Object);
+        // Layer 9 keeps only the trigger, which the cast passes over.
+        Assert.False(Engine.Physics.CastRay(Vector3.Zero, Vector3.UnitX, 100f, out _, LayerMask.Of(9)));
+    }
 }

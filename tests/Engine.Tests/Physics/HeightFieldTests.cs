@@ -232,4 +232,35 @@ public class HeightFieldTests
         Assert.Equal(1f, f.HeightAt(0.5f, 0.5f), Tol);
         Assert.Throws<ArgumentOutOfRangeException>(() => f.SetHeight(2, 0, 1f));
     }
+
+    [Fact]
+    public void The_crossing_of_a_falling_piece_is_the_root_and_never_above_the_surface()
+    {
+        // Random bracketed, monotonic pieces against a fine bisection: the closed form agrees and its
+        // point lies on the surface or just under it, as a ray hit must.
+        var rng = new Random(7);
+        int tested = 0;
+        for (int n = 0; n < 20000; n++)
+        {
+            float q2 = rng.Next(4) == 0 ? 0f : (float)(rng.NextDouble() * 2 - 1);
+            float q1 = (float)(rng.NextDouble() * -10 - 1e-3);
+            float q0 = (float)(rng.NextDouble() * 5 + 1e-4);
+            float a = (float)rng.NextDouble(), b = a + (float)(rng.NextDouble() * 6);
+            float F(float t) => (q2 * t + q1) * t + q0;
+            float tv = q2 != 0f ? -q1 / (2f * q2) : float.NaN;
+            if (!(F(a) > 0f && F(b) <= 0f) || (tv > a && tv < b)) continue;
+            float lo = a, hi = b;
+            for (int k = 0; k < 60; k++)
+            {
+                float m = 0.5f * (lo + hi);
+                if (F(m) > 0f) lo = m; else hi = m;
+            }
+            float r = HeightFieldCollider.Crossing(q2, q1, q0, a, b);
+            Assert.InRange(r, a, b);
+            Assert.True(F(r) <= 0f, $"q = ({q2}, {q1}, {q0}) on [{a}, {b}]: {r} is above the surface");
+            Assert.True(MathF.Abs(r - hi) <= 1e-4f * MathF.Max(1f, b), $"q = ({q2}, {q1}, {q0}) on [{a}, {b}]: {r}, bisection {hi}");
+            tested++;
+        }
+        Assert.True(tested > 5000, $"only {tested} pieces were bracketed");
+    }
 }

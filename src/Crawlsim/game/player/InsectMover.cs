@@ -128,12 +128,39 @@ public class InsectMover : Component
         Quaternion target = Quaternion.Identity;
         if (LastRaycastHit)
         {
-            target = FromToRotation(Vector3.UnitY, LastRaycast.Normal);
+            target = TiltFor(LastRaycast.Normal);
             if (aheadHit) target = Quaternion.Lerp(target, FromToRotation(Vector3.UnitY, ahead.Normal), AheadBlend);
         }
-        helperRotation = Quaternion.Slerp(helperRotation, target, Math.Clamp(delta * FittingSpeed, 0f, 1f));
+        helperRotation = TurnTowards(helperRotation, target, Math.Clamp(delta * FittingSpeed, 0f, 1f));
         ApplyRotation();
         if (LastRaycastHit) Transform.Position = LastRaycast.Point + Vector3.UnitY * YOffset;
+    }
+
+    private Vector3 _tiltNormal = Vector3.UnitY;
+    private Quaternion _tilt = Quaternion.Identity;
+
+    /// <summary>The tilt that stands the insect on ground of this normal; kept while the ground stays the same.</summary>
+    private Quaternion TiltFor(Vector3 normal)
+    {
+        if (normal != _tiltNormal)
+        {
+            _tilt = FromToRotation(Vector3.UnitY, normal);
+            _tiltNormal = normal;
+        }
+        return _tilt;
+    }
+
+    /// <summary>
+    /// Eases the tilt a fraction <paramref name="t"/> of the way to <paramref name="target"/>. Tilts are
+    /// small, so a normalised blend turns at an even enough rate (and costs no trigonometry); once
+    /// there it stays exactly there.
+    /// </summary>
+    private static Quaternion TurnTowards(Quaternion from, Quaternion target, float t)
+    {
+        if (from == target || t >= 1f) return target;
+        if (t <= 0f) return from;
+        var q = Quaternion.Lerp(from, target, t);
+        return Quaternion.Dot(q, target) > 0.9999999f ? target : q;
     }
 
     private float _yawFor = float.NaN;
@@ -256,7 +283,7 @@ public class InsectMover : Component
         fittingEnabled = false;
         // In the air the insect rights itself, so the landing ray points down even after a tilt
         // on a steep edge (left tilted, it would look sideways and fall for ever).
-        helperRotation = Quaternion.Slerp(helperRotation, Quaternion.Identity, Math.Clamp(delta * FittingSpeed, 0f, 1f));
+        helperRotation = TurnTowards(helperRotation, Quaternion.Identity, Math.Clamp(delta * FittingSpeed, 0f, 1f));
         ApplyRotation();
         if (YVelocity < 0f)
         {
@@ -315,8 +342,8 @@ public class InsectMover : Component
         {
             if (LastRaycastHit)
             {
+                // The final position is written below, after the step forward.
                 var pos = LastRaycast.Point + Vector3.UnitY * YOffset;
-                Transform.Position = pos;
                 holdJumpPosition = pos;
                 freezeJumpYPosition = pos.Y;
             }

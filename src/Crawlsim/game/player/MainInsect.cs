@@ -127,24 +127,15 @@ public sealed class MainInsect : Component
     }
 
     /// <summary>
-    /// The Y of <see cref="GetLookAtEuler"/> from <paramref name="position"/> (the transform's own),
-    /// worked out alone: the same steps for the yaw, without the pitch and roll.
+    /// The heading (yaw, degrees in [0, 360)) from <paramref name="from"/> towards <paramref name="to"/>
+    /// on the level of <paramref name="from"/>: the look-at yaw of the flat offset, worked out
+    /// directly. With no flat distance it is <paramref name="current"/>.
     /// </summary>
-    public static float GetLookAtYaw(Transform originalObj, Vector3 position, Vector3 targetPoint)
+    public static float FlatHeading(Vector3 from, Vector3 to, float current)
     {
-        var d = targetPoint - position;
-        if (d.LengthSquared() < 1e-12f) return originalObj.EulerAngles.Y;
-        var q = Quaternion.Normalize(Angles.LookRotation(d));
-        var fwd = Vector3.Transform(Vector3.UnitZ, q);
-        float sinX = Math.Clamp(-fwd.Y, -1f, 1f);
-        float y;
-        if (MathF.Abs(sinX) < 0.99999f) y = MathF.Atan2(fwd.X, fwd.Z);
-        else
-        {
-            var right = Vector3.Transform(Vector3.UnitX, q);
-            y = MathF.Atan2(-right.Z, right.X);
-        }
-        return FollowCamera.Wrap360(y * Angles.Rad2Deg);
+        float dx = to.X - from.X, dz = to.Z - from.Z;
+        if (dx * dx + dz * dz < 1e-12f) return current;
+        return FollowCamera.Wrap360(MathF.Atan2(dx, dz) * Angles.Rad2Deg);
     }
 
     public override void OnFrame()
@@ -165,9 +156,8 @@ public sealed class MainInsect : Component
                 fSpine.MoveForward = true;
                 var p = Transform.Position;
                 var tp = _targetTransform.Position;
-                var flat = new Vector3(tp.X, p.Y, tp.Z);
-                MouseY = GetLookAtYaw(Transform, p, flat);
                 float dx = tp.X - p.X, dz = tp.Z - p.Z;
+                MouseY = dx * dx + dz * dz < 1e-12f ? Transform.EulerAngles.Y : FlatHeading(p, tp, MouseY);
                 if (dx * dx + dz * dz <= 1f) isOutOfRange = false;
             }
             yield return Wait.PhysicsStep;
