@@ -124,6 +124,9 @@ public sealed class Transform
     /// <summary>Local-to-world matrix (row-vector form, as System.Numerics uses).</summary>
     public Matrix4x4 LocalToWorld { get { Refresh(); return _world; } }
 
+    /// <summary><see cref="LocalToWorld"/> without the copy, for the engine's per-step passes.</summary>
+    internal ref readonly Matrix4x4 WorldRef { get { Refresh(); return ref _world; } }
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);

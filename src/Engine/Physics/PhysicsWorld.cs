@@ -535,7 +535,7 @@ public sealed partial class PhysicsWorld
             ref var s = ref _shapes[slot];
             // Bodies move nearly every step: recompute rather than compare and keep transforms. The
             // flags change only with the collider's version (a layer change bumps it too).
-            c.ComputeShape(_slotTransform[slot]!.LocalToWorld, ref s);
+            c.ComputeShape(in _slotTransform[slot]!.WorldRef, ref s);
             if (c.SyncedVersion != c.Version)
             {
                 c.SyncedVersion = c.Version;
