@@ -38,6 +38,16 @@ public sealed partial class PhysicsWorld
         _stepStamp++;
         var m = _m;
         var shapes = _shapes;
+        // The moving cells are needed only if some moving collider meets a layer present among them.
+        uint movingBits = _mLayerBits;
+        for (int mi = 0; mi < _mCount; mi++)
+        {
+            if ((_layerCollides[m[mi].Layer] & movingBits) != 0)
+            {
+                EnsureMovingBuckets();
+                break;
+            }
+        }
         var start = _bucketStart;
         var entries = _cellEntries;
         var sStart = _sBucketStart;

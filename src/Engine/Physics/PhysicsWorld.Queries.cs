@@ -234,6 +234,7 @@ public sealed partial class PhysicsWorld
         }
         if (_mCount > 0 && (_qMask.Bits & (_qIgnoreTriggers ? _mSolidLayerBits : _mLayerBits)) != 0)
         {
+            EnsureMovingBuckets();
             int b = Bucket(cx, cz, _bucketMask);
             for (int k = _bucketStart[b], end = _bucketStart[b + 1]; k < end; k++)
             {

@@ -568,7 +568,21 @@ public sealed partial class PhysicsWorld
             if (e.MaxZ > maxZ) maxZ = e.MaxZ;
         }
         _mMinX = minX; _mMinZ = minZ; _mMaxX = maxX; _mMaxZ = maxZ;
+        _mCellTotal = total;
+        _bucketsBuilt = false;
+    }
 
+    // The moving cells are filed only when something walks them: a step where some moving collider
+    // meets a moving layer, or a query whose mask meets one. A swarm that meets only fixed things
+    // (its ground rays and pick-ups) never pays for them.
+    private int _mCellTotal;
+    private bool _bucketsBuilt;
+
+    private void EnsureMovingBuckets()
+    {
+        if (_bucketsBuilt) return;
+        _bucketsBuilt = true;
+        int total = _mCellTotal;
         int buckets = BucketCount(total);
         if (_bucketFill.Length < buckets)
         {
