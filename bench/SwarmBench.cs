@@ -40,6 +40,8 @@ public sealed class SwarmBench : IBenchmark
         }
         // Long enough for the start-up network calls (and their bounded retries while offline) to end.
         for (int i = 0; i < 1800; i++) { Steer(); rt.Step(); }
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 3) { Steer(); rt.Step(); }
         int frames = (int)Math.Round(seconds * 60);
         GC.Collect();
         // The stopwatch is made before the allocation count starts: it is the benchmark's, not a frame's.
