@@ -85,7 +85,13 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get { Refresh(); return _world.Translation; }
+        get
+        {
+            // A root's world position is its local one: no matrix needs building to answer.
+            if (_parent == null) return _localPosition;
+            Refresh();
+            return _world.Translation;
+        }
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
