@@ -66,9 +66,6 @@ public sealed class AudioFactAttribute : FactAttribute
     public AudioFactAttribute()
     {
         if (!OperatingSystem.IsLinux()) Skip = "audio tests use ALSA's null device (Linux)";
-        // Real playback on the null device now and then brings the test host down from the native
-        // audio thread (about one run in four here); until that is found they run on request only.
-        else if (Environment.GetEnvironmentVariable("CRAWLSIM_AUDIO_TESTS") != "1") Skip = "real audio playback tests run with CRAWLSIM_AUDIO_TESTS=1";
         else if (!NativeLibrary.TryLoad("libasound.so.2", out var h)) Skip = "libasound2 is not installed (apt-get install libasound2)";
         else NativeLibrary.Free(h);
     }
