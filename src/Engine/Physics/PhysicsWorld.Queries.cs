@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(ref direction, ref maxDistance) || !Geometry.IsFinite(origin)) return false;
+        if (OpenGroundRay(origin, direction, maxDistance, mask, ignoreTriggers, out hit, out bool open)) return open;
         BeginRay(origin, direction, maxDistance, mask, ignoreTriggers, null);
         WalkRay();
         hit = _qBest;
@@ -111,6 +112,61 @@ public sealed partial class PhysicsWorld
         }
         _qColliders = null;
         return results.Count;
+    }
+
+    /// <summary>
+    /// The common ground ray, answered without the cell walk: when the only collider the ray could
+    /// meet is one height field (nothing moving or newly added on the mask, no other large collider
+    /// and no filed collider of the mask under the ray), the answer is that field's. Returns false
+    /// when the full walk is needed; otherwise <paramref name="found"/> and <paramref name="hit"/>
+    /// are the walk's answer.
+    /// </summary>
+    private bool OpenGroundRay(Vector3 o, Vector3 d, float maxDistance, LayerMask mask, bool ignoreTriggers, out RayHit hit, out bool found)
+    {
+        hit = default;
+        found = false;
+        if (_fresh.Count != 0 || _largeMoving.Count != 0 || !float.IsFinite(maxDistance)) return false;
+        if (_mCount > 0 && (mask.Bits & (ignoreTriggers ? _mSolidLayerBits : _mLayerBits)) != 0) return false;
+        HeightFieldCollider? field = null;
+        int fieldSlot = -1;
+        for (int i = 0; i < _largeStatics.Count; i++)
+        {
+            int slot = _largeStatics[i];
+            if (!IsLive(slot, out var c)) return false;
+            if ((ignoreTriggers && c.IsTrigger) || !mask.Contains(c.Object.Layer)) continue;
+            if (field != null || c is not HeightFieldCollider hf) return false;
+            field = hf;
+            fieldSlot = slot;
+        }
+        var end = o + d * maxDistance;
+        float minX = MathF.Min(o.X, end.X), maxX = MathF.Max(o.X, end.X);
+        float minZ = MathF.Min(o.Z, end.Z), maxZ = MathF.Max(o.Z, end.Z);
+        if (_sEntryCount > 0)
+        {
+            CellRange(new Vector3(minX, 0f, minZ), new Vector3(maxX, 0f, maxZ), out int cx0, out int cz0, out int cx1, out int cz1);
+            if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > 9) return false;
+            uint bits = mask.Bits;
+            for (int cz = cz0; cz <= cz1; cz++)
+                for (int cx = cx0; cx <= cx1; cx++)
+                {
+                    int b = Bucket(cx, cz, _sBucketMask);
+                    for (int k = _sBucketStart[b], stop = _sBucketStart[b + 1]; k < stop; k++)
+                    {
+                        ref readonly var e = ref _sEntries[k];
+                        if ((e.LayerBit & bits) == 0 || (ignoreTriggers && e.IsTrigger)) continue;
+                        if (e.MaxX < minX || e.MinX > maxX || e.MaxZ < minZ || e.MinZ > maxZ) continue;
+                        return false;
+                    }
+                }
+        }
+        if (field == null) return true; // nothing on the mask under the ray
+        ref var s = ref _shapes[fieldSlot];
+        var inv = new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
+        if (!RayTests.AabbInverse(s.Min, s.Max, o, inv, maxDistance)) return true;
+        if (!field.CastRayFrame(o, d, maxDistance, out float t, out var n)) return true;
+        hit = new RayHit { Point = o + d * t, Normal = n, Distance = t, Collider = field };
+        found = true;
+        return true;
     }
 
     internal static bool PrepareRay(ref Vector3 direction, ref float maxDistance)

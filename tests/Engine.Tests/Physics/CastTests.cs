@@ -230,4 +230,41 @@ public class CastTests
         // Layer 9 keeps only the trigger, which the cast passes over.
         Assert.False(Engine.Physics.CastRay(Vector3.Zero, Vector3.UnitX, 100f, out _, LayerMask.Of(9)));
     }
+
+    [Fact]
+    public void Ground_rays_over_a_wide_field_see_what_stands_or_moves_on_it()
+    {
+        // A field large enough to be kept out of the cells, with a building, a trigger and a moving
+        // body on it: rays meet each on its layer, and the field everywhere else.
+        using var rt = new Runtime();
+        var ground = new SceneObject("ground") { Layer = 0 };
+        ground.Position = new Vector3(-50f, 0f, -50f);
+        var field = PhysicsKit.Field(ground, 101, 1f, (x, z) => 0.01f * x);
+        var house = PhysicsKit.Box("house", new Vector3(10f, 2f, 10f), new Vector3(2f, 2f, 2f), layer: 0);
+        PhysicsKit.Box("zone", new Vector3(-10f, 1f, 10f), new Vector3(2f, 2f, 2f), layer: 0, trigger: true);
+        var walker = PhysicsKit.Sphere("walker", new Vector3(0f, 1.5f, -10f), 0.5f, body: true, layer: 0);
+        rt.RunSteps(1);
+        var down = -Vector3.UnitY;
+        var ground0 = LayerMask.Of(0);
+
+        Assert.True(Engine.Physics.CastRay(new Vector3(3f, 5f, 3f), down, 10f, out var hit, ground0));
+        Assert.Same(field, hit.Collider);
+        Assert.Equal(0.01f * 53f, hit.Point.Y, Tol);
+
+        Assert.True(Engine.Physics.CastRay(new Vector3(10f, 5f, 10f), down, 10f, out hit, ground0));
+        Assert.Same(house, hit.Object);
+        Assert.Equal(3f, hit.Point.Y, Tol);
+
+        Assert.True(Engine.Physics.CastRay(new Vector3(-10f, 5f, 10f), down, 10f, out hit, ground0));
+        Assert.Same(field, hit.Collider); // the trigger is passed over
+        Assert.True(Engine.Physics.CastRay(new Vector3(-10f, 5f, 10f), down, 10f, out hit, ground0, ignoreTriggers: false));
+        Assert.Equal("zone", hit.Object!.Name);
+
+        Assert.True(Engine.Physics.CastRay(new Vector3(0f, 5f, -10f), down, 10f, out hit, ground0));
+        Assert.Same(walker, hit.Object);
+        Assert.Equal(2f, hit.Point.Y, Tol);
+
+        // Too short to reach the ground: nothing.
+        Assert.False(Engine.Physics.CastRay(new Vector3(3f, 5f, 3f), down, 1f, out _, ground0));
+    }
 }
