@@ -166,29 +166,24 @@ public sealed partial class Runtime : IDisposable
         Routines.ResumeFrame();
         Delayed.Run(_time);
         RunTimedDestroys();
-        n = _afterFrameHooks.Count;
+        RunAfterFrame(_afterFrameHooks);
+        if (Presenting) RunAfterFrame(_pictureHooks);
+        _pictureHooks.Compact();
+        ProcessDestroyQueue();
+        Scenes.ProcessPendingLoad();
+    }
+
+    private void RunAfterFrame(HookList hooks)
+    {
+        int n = hooks.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _afterFrameHooks[i];
+            var c = hooks[i];
             if (c == null || !c.Started) continue;
             try { c.AfterFrame(); }
             catch (Exception e) { ReportHookFailure(c, "after frame", e); }
         }
-        _afterFrameHooks.Compact();
-        if (Presenting)
-        {
-            n = _pictureHooks.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = _pictureHooks[i];
-                if (c == null || !c.Started) continue;
-                try { c.AfterFrame(); }
-                catch (Exception e) { ReportHookFailure(c, "after frame", e); }
-            }
-        }
-        _pictureHooks.Compact();
-        ProcessDestroyQueue();
-        Scenes.ProcessPendingLoad();
+        hooks.Compact();
     }
 
     private void RunPendingStarts()
