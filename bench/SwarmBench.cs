@@ -47,14 +47,23 @@ public sealed class SwarmBench : IBenchmark
         // The stopwatch is made before the allocation count starts: it is the benchmark's, not a frame's.
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        double detectMs = 0;
+        long steps0 = rt.PhysicsStepCount, seen = steps0;
         sw.Start();
-        for (int i = 0; i < frames; i++) { Steer(); rt.Step(); }
+        for (int i = 0; i < frames; i++)
+        {
+            Steer();
+            rt.Step();
+            // The world times its own steps; the latest one is read here (a frame runs at most one at 60 fps).
+            if (rt.PhysicsStepCount != seen) { seen = rt.PhysicsStepCount; detectMs += rt.Physics.Stats.DetectMilliseconds; }
+        }
         sw.Stop();
         long after = GC.GetAllocatedBytesForCurrentThread();
         Figures.Print("swarm.realtime_x." + target, seconds / sw.Elapsed.TotalSeconds);
         Figures.Print("swarm.alloc_bytes", (after - before) / (double)frames);
         Figures.Print("swarm.ms_per_frame", sw.Elapsed.TotalMilliseconds / frames);
         Figures.Print("swarm.size_at_end", gm.PlayerInsects.Count);
+        Figures.Print("swarm.physics_ms_per_step", detectMs / Math.Max(1, seen - steps0));
         return 0;
     }
 }
