@@ -143,14 +143,10 @@ public sealed class SpineChain : Component
 
     public override void AfterFrame()
     {
+        // Called only while frames are drawn, unless asked to update when hidden (the runtime files
+        // the hook accordingly). Frames that went by without an update: lay the body out afresh.
         long frame = Runtime.FrameCount;
-        // Frames went by without an update (nothing was drawn): lay the body out afresh.
         if (frame != _lastUpdateFrame + 1) _needsSeed = true;
-        if (!Runtime.Presenting && !UpdateWhenHidden)
-        {
-            _needsSeed = true;
-            return;
-        }
         _lastUpdateFrame = frame;
         UpdateBody();
     }

@@ -7,10 +7,34 @@ public sealed partial class PhysicsWorld
     // State of the running query, in fields so the per-candidate code needs no closures.
     private Vector3 _qOrigin, _qDir;
     private float _qLimit;
-    private float _qMinX, _qMaxX, _qMinZ, _qMaxZ;
+    private FlatBounds _qFlat;
     private Vector3 _qInvDir;
 
-    private static float Inv(float d) => MathF.Abs(d) < 1e-12f ? float.PositiveInfinity : 1f / d;
+    /// <summary>The flat (XZ) extent of a ray over its whole length, for passing over cell entries beside it.</summary>
+    private readonly struct FlatBounds
+    {
+        public readonly float MinX, MaxX, MinZ, MaxZ;
+
+        public FlatBounds(Vector3 o, Vector3 d, float maxDistance)
+        {
+            if (float.IsFinite(maxDistance))
+            {
+                var end = o + d * maxDistance;
+                MinX = MathF.Min(o.X, end.X); MaxX = MathF.Max(o.X, end.X);
+                MinZ = MathF.Min(o.Z, end.Z); MaxZ = MathF.Max(o.Z, end.Z);
+            }
+            else
+            {
+                MinX = MinZ = float.NegativeInfinity;
+                MaxX = MaxZ = float.PositiveInfinity;
+            }
+        }
+    }
+
+    /// <summary>Whether a ray of this mask, trigger rule and flat extent may meet the cell entry's collider.</summary>
+    private static bool RayMayMeet(in CellEntry e, uint mask, bool ignoreTriggers, in FlatBounds f) =>
+        (e.LayerBit & mask) != 0 && !(ignoreTriggers && e.IsTrigger)
+        && e.MaxX >= f.MinX && e.MinX <= f.MaxX && e.MaxZ >= f.MinZ && e.MinZ <= f.MaxZ;
     private LayerMask _qMask;
     private bool _qIgnoreTriggers;
     private List<RayHit>? _qAll;
@@ -138,12 +162,10 @@ public sealed partial class PhysicsWorld
             field = hf;
             fieldSlot = slot;
         }
-        var end = o + d * maxDistance;
-        float minX = MathF.Min(o.X, end.X), maxX = MathF.Max(o.X, end.X);
-        float minZ = MathF.Min(o.Z, end.Z), maxZ = MathF.Max(o.Z, end.Z);
+        var flat = new FlatBounds(o, d, maxDistance);
         if (_sEntryCount > 0)
         {
-            CellRange(new Vector3(minX, 0f, minZ), new Vector3(maxX, 0f, maxZ), out int cx0, out int cz0, out int cx1, out int cz1);
+            CellRange(new Vector3(flat.MinX, 0f, flat.MinZ), new Vector3(flat.MaxX, 0f, flat.MaxZ), out int cx0, out int cz0, out int cx1, out int cz1);
             if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > 9) return false;
             uint bits = mask.Bits;
             for (int cz = cz0; cz <= cz1; cz++)
@@ -151,18 +173,12 @@ public sealed partial class PhysicsWorld
                 {
                     int b = Bucket(cx, cz, _sBucketMask);
                     for (int k = _sBucketStart[b], stop = _sBucketStart[b + 1]; k < stop; k++)
-                    {
-                        ref readonly var e = ref _sEntries[k];
-                        if ((e.LayerBit & bits) == 0 || (ignoreTriggers && e.IsTrigger)) continue;
-                        if (e.MaxX < minX || e.MinX > maxX || e.MaxZ < minZ || e.MinZ > maxZ) continue;
-                        return false;
-                    }
+                        if (RayMayMeet(_sEntries[k], bits, ignoreTriggers, flat)) return false;
                 }
         }
         if (field == null) return true; // nothing on the mask under the ray
         ref var s = ref _shapes[fieldSlot];
-        var inv = new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
-        if (!RayTests.AabbInverse(s.Min, s.Max, o, inv, maxDistance)) return true;
+        if (!RayTests.AabbInverse(s.Min, s.Max, o, RayTests.Inverse(d), maxDistance)) return true;
         if (!field.CastRayFrame(o, d, maxDistance, out float t, out var n)) return true;
         hit = new RayHit { Point = o + d * t, Normal = n, Distance = t, Collider = field };
         found = true;
@@ -182,26 +198,14 @@ public sealed partial class PhysicsWorld
     {
         _qOrigin = o;
         _qDir = d;
-        // Components below the slab test's threshold count as zero (an infinite reciprocal).
-        _qInvDir = new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
+        _qInvDir = RayTests.Inverse(d);
         _qLimit = maxDistance;
         _qMask = mask;
         _qIgnoreTriggers = ignoreTriggers;
         _qAll = all;
         _qBest = default;
         _qFound = false;
-        // The ray's flat extent over its whole length, for passing over cell entries beside it.
-        if (float.IsFinite(maxDistance))
-        {
-            var end = o + d * maxDistance;
-            _qMinX = MathF.Min(o.X, end.X); _qMaxX = MathF.Max(o.X, end.X);
-            _qMinZ = MathF.Min(o.Z, end.Z); _qMaxZ = MathF.Max(o.Z, end.Z);
-        }
-        else
-        {
-            _qMinX = _qMinZ = float.NegativeInfinity;
-            _qMaxX = _qMaxZ = float.PositiveInfinity;
-        }
+        _qFlat = new FlatBounds(o, d, maxDistance);
         NextStamp();
     }
 
@@ -278,9 +282,7 @@ public sealed partial class PhysicsWorld
                 for (int k = _sBucketStart[sb], end = _sBucketStart[sb + 1]; k < end; k++)
                 {
                     ref readonly var e = ref _sEntries[k];
-                    if ((e.LayerBit & mask) == 0 || (_qIgnoreTriggers && e.IsTrigger)) continue;
-                    if (e.MaxX < _qMinX || e.MinX > _qMaxX || e.MaxZ < _qMinZ || e.MinZ > _qMaxZ) continue;
-                    RaySlot(e.Index);
+                    if (RayMayMeet(e, mask, _qIgnoreTriggers, _qFlat)) RaySlot(e.Index);
                 }
             }
             else

@@ -52,16 +52,13 @@ internal static class RayTests
         return t0 <= t1;
     }
 
-    private static bool AabbSlab(float o, float d, float lo, float hi, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
-        float inv = 1f / d;
-        float ta = (lo - o) * inv, tb = (hi - o) * inv;
-        if (ta > tb) (ta, tb) = (tb, ta);
-        if (ta > t0) t0 = ta;
-        if (tb < t1) t1 = tb;
-        return t0 <= t1;
-    }
+    private static bool AabbSlab(float o, float d, float lo, float hi, ref float t0, ref float t1) =>
+        SlabInverse(o, Inverse(d), lo, hi, ref t0, ref t1);
+
+    /// <summary>The reciprocal of a direction component; one below the slab test's threshold counts as zero (infinite).</summary>
+    public static float Inverse(float d) => MathF.Abs(d) < 1e-12f ? float.PositiveInfinity : 1f / d;
+
+    public static Vector3 Inverse(Vector3 d) => new(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
 
     public static bool Sphere(Vector3 center, float r, Vector3 o, Vector3 d, float maxDist, out float t, out Vector3 normal)
     {
