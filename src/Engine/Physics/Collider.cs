@@ -74,7 +74,12 @@ public abstract class Collider : Component
     internal abstract void ComputeShape(in Matrix4x4 world, ref WorldShape s);
 
     /// <summary>Shape properties changed: the world re-reads the shape at its next sync.</summary>
-    private protected void Changed() => Version++;
+    private protected void Changed()
+    {
+        Version++;
+        // Plans the world keeps for its casts (which collider a ground ray can meet) start again.
+        if (Slot >= 0 && IsRunning) Runtime.Physics.ShapeEpoch++;
+    }
 
     /// <summary>The object's layer changed: the world files the collider again.</summary>
     internal void LayerChanged() => Changed();

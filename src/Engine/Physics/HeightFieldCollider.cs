@@ -431,10 +431,11 @@ public sealed class HeightFieldCollider : Collider
     private Vector3 ToF(Vector3 p)
     {
         var q = p - _fo;
+        if (_axisAligned) return q;
         return new Vector3(Vector3.Dot(q, _fx), Vector3.Dot(q, _fy), Vector3.Dot(q, _fz));
     }
 
-    private Vector3 DirToF(Vector3 d) => new(Vector3.Dot(d, _fx), Vector3.Dot(d, _fy), Vector3.Dot(d, _fz));
+    private Vector3 DirToF(Vector3 d) => _axisAligned ? d : new(Vector3.Dot(d, _fx), Vector3.Dot(d, _fy), Vector3.Dot(d, _fz));
 
     private Vector3 FromF(Vector3 q) => _fo + _fx * q.X + _fy * q.Y + _fz * q.Z;
 

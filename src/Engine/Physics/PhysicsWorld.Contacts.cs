@@ -52,6 +52,8 @@ public sealed partial class PhysicsWorld
         var entries = _cellEntries;
         var sStart = _sBucketStart;
         var sEntries = _sEntries;
+        var mBucketLayers = _mBucketLayers;
+        var sBucketLayers = _sBucketLayers;
         var layers = _layerCollides;
         int mask = _bucketMask, sMask = _sBucketMask;
         bool anyStaticCells = _sEntryCount > 0;
@@ -71,7 +73,7 @@ public sealed partial class PhysicsWorld
                     // A bucket lists its entries in index order: the scan from its end meets the later ones
                     // first and stops at the first earlier one (those pairs were tested from the other side).
                     int b = Bucket(cx, cz, mask);
-                    for (int k = start[b + 1] - 1, lo = meetsMoving ? start[b] : k + 1; k >= lo; k--)
+                    for (int k = start[b + 1] - 1, lo = meetsMoving && (mBucketLayers[b] & layerRow) != 0 ? start[b] : k + 1; k >= lo; k--)
                     {
                         ref readonly var ce = ref entries[k];
                         int mj = ce.Index;
@@ -94,9 +96,9 @@ public sealed partial class PhysicsWorld
                         }
                         else TestPair(e.Slot, f.Slot);
                     }
-                    if (anyStaticCells)
+                    int sbk = Bucket(cx, cz, sMask);
+                    if (anyStaticCells && (sBucketLayers[sbk] & layerRow) != 0)
                     {
-                        int sbk = Bucket(cx, cz, sMask);
                         for (int k = sStart[sbk], end = sStart[sbk + 1]; k < end; k++)
                         {
                             ref readonly var ce = ref sEntries[k];

@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(ref direction, ref maxDistance) || !Geometry.IsFinite(origin)) return false;
+        FileLeftOut(mask.Bits);
         if (OpenGroundRay(origin, direction, maxDistance, mask, ignoreTriggers, out hit, out bool open)) return open;
         BeginRay(origin, direction, maxDistance, mask, ignoreTriggers, null);
         WalkRay();
@@ -70,6 +71,7 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         if (!PrepareRay(ref direction, ref maxDistance) || !Geometry.IsFinite(origin)) return 0;
+        FileLeftOut(mask.Bits);
         BeginRay(origin, direction, maxDistance, mask, ignoreTriggers, results);
         WalkRay();
         EndQuery();
@@ -109,6 +111,7 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         if (!Geometry.IsFinite(center) || !float.IsFinite(radius) || radius < 0f) return 0;
+        FileLeftOut(mask.Bits);
         _qMask = mask;
         _qIgnoreTriggers = ignoreTriggers;
         _qColliders = results;
@@ -139,6 +142,38 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Bumped whenever a collider's shape, layer or trigger flag changes or a large static is filed or
+    /// dropped: the ground-ray plan below is worked out again after it.
+    /// </summary>
+    internal int ShapeEpoch;
+
+    // The latest ground-ray plan: for one mask and trigger rule, the height field that is the only
+    // large collider such a ray can meet (slot), none (-1), or a large collider that needs the walk (-2).
+    private int _planEpoch = -1;
+    private uint _planMask;
+    private bool _planIgnoreTriggers;
+    private int _planField = -1;
+
+    private int GroundPlan(uint mask, bool ignoreTriggers)
+    {
+        if (_planEpoch == ShapeEpoch && _planMask == mask && _planIgnoreTriggers == ignoreTriggers) return _planField;
+        int field = -1;
+        for (int i = 0; i < _largeStatics.Count; i++)
+        {
+            int slot = _largeStatics[i];
+            if (!IsLive(slot, out var c)) { field = -2; break; }
+            if ((ignoreTriggers && c.IsTrigger) || (mask & (1u << c.Object.Layer)) == 0) continue;
+            if (field != -1 || c is not HeightFieldCollider) { field = -2; break; }
+            field = slot;
+        }
+        _planEpoch = ShapeEpoch;
+        _planMask = mask;
+        _planIgnoreTriggers = ignoreTriggers;
+        _planField = field;
+        return field;
+    }
+
+    /// <summary>
     /// The common ground ray, answered without the cell walk: when the only collider the ray could
     /// meet is one height field (nothing moving or newly added on the mask, no other large collider
     /// and no filed collider of the mask under the ray), the answer is that field's. Returns false
@@ -150,35 +185,29 @@ public sealed partial class PhysicsWorld
         hit = default;
         found = false;
         if (_fresh.Count != 0 || _largeMoving.Count != 0 || !float.IsFinite(maxDistance)) return false;
-        if (_mCount > 0 && (mask.Bits & (ignoreTriggers ? _mSolidLayerBits : _mLayerBits)) != 0) return false;
-        HeightFieldCollider? field = null;
-        int fieldSlot = -1;
-        for (int i = 0; i < _largeStatics.Count; i++)
-        {
-            int slot = _largeStatics[i];
-            if (!IsLive(slot, out var c)) return false;
-            if ((ignoreTriggers && c.IsTrigger) || !mask.Contains(c.Object.Layer)) continue;
-            if (field != null || c is not HeightFieldCollider hf) return false;
-            field = hf;
-            fieldSlot = slot;
-        }
-        var flat = new FlatBounds(o, d, maxDistance);
+        uint bits = mask.Bits;
+        if (_mCount > 0 && (bits & (ignoreTriggers ? _mSolidLayerBits : _mLayerBits)) != 0) return false;
+        int fieldSlot = GroundPlan(bits, ignoreTriggers);
+        if (fieldSlot == -2) return false;
         if (_sEntryCount > 0)
         {
-            CellRange(new Vector3(flat.MinX, 0f, flat.MinZ), new Vector3(flat.MaxX, 0f, flat.MaxZ), out int cx0, out int cz0, out int cx1, out int cz1);
+            var flat = new FlatBounds(o, d, maxDistance);
+            int cx0 = CellOf(flat.MinX), cz0 = CellOf(flat.MinZ), cx1 = CellOf(flat.MaxX), cz1 = CellOf(flat.MaxZ);
             if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > 9) return false;
-            uint bits = mask.Bits;
+            var layers = ignoreTriggers ? _sBucketSolidLayers : _sBucketLayers;
             for (int cz = cz0; cz <= cz1; cz++)
                 for (int cx = cx0; cx <= cx1; cx++)
                 {
                     int b = Bucket(cx, cz, _sBucketMask);
+                    if ((layers[b] & bits) == 0) continue;
                     for (int k = _sBucketStart[b], stop = _sBucketStart[b + 1]; k < stop; k++)
                         if (RayMayMeet(_sEntries[k], bits, ignoreTriggers, flat)) return false;
                 }
         }
-        if (field == null) return true; // nothing on the mask under the ray
-        ref var s = ref _shapes[fieldSlot];
-        if (!RayTests.AabbInverse(s.Min, s.Max, o, RayTests.Inverse(d), maxDistance)) return true;
+        if (fieldSlot < 0) return true; // nothing on the mask under the ray
+        if (!IsLive(fieldSlot, out var c)) return false;
+        var field = (HeightFieldCollider)c;
+        // The field's own test clips the ray to its surface's box first.
         if (!field.CastRayFrame(o, d, maxDistance, out float t, out var n)) return true;
         hit = new RayHit { Point = o + d * t, Normal = n, Distance = t, Collider = field };
         found = true;
@@ -294,6 +323,7 @@ public sealed partial class PhysicsWorld
         {
             EnsureMovingBuckets();
             int b = Bucket(cx, cz, _bucketMask);
+            if ((_mBucketLayers[b] & _qMask.Bits) == 0) return;
             for (int k = _bucketStart[b], end = _bucketStart[b + 1]; k < end; k++)
             {
                 int slot = _m[_cellEntries[k].Index].Slot;

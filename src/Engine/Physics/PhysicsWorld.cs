@@ -53,6 +53,10 @@ public sealed partial class PhysicsWorld
     private CellEntry[] _sEntries = new CellEntry[64];
     private int _sBucketMask = 63;
     private int _sEntryCount;
+    // Per static bucket, the layers filed there: of all entries, and of solid ones. A ray whose mask
+    // meets none of a bucket's layers passes over the bucket without reading its entries.
+    private uint[] _sBucketLayers = new uint[64];
+    private uint[] _sBucketSolidLayers = new uint[64];
     private bool _staticTableDirty;
 
     // Moving grid, rebuilt every sync: entries counting-sorted into hashed buckets.
@@ -61,6 +65,9 @@ public sealed partial class PhysicsWorld
     private readonly List<int> _largeMoving = new();
     private int[] _bucketStart = new int[65];
     private int[] _bucketFill = new int[64];
+    // Layers filed in each moving bucket: a collider passes over buckets holding none it meets
+    // (in a swarm, most buckets hold only the swarm's own colliders).
+    private uint[] _mBucketLayers = new uint[64];
     private CellEntry[] _cellEntries = new CellEntry[256];
     private int _bucketMask = 63;
 
@@ -74,6 +81,8 @@ public sealed partial class PhysicsWorld
     {
         Runtime = rt;
         Array.Fill(_layerCollides, uint.MaxValue);
+        Array.Fill(_staticLayerMin, new Vector3(float.PositiveInfinity));
+        Array.Fill(_staticLayerMax, new Vector3(float.NegativeInfinity));
     }
 
     public Runtime Runtime { get; }
@@ -354,6 +363,7 @@ public sealed partial class PhysicsWorld
     private void RebuildStaticGrid()
     {
         _largeStatics.Clear();
+        ShapeEpoch++;
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _slotCollider[_statics[i]]!;
@@ -430,6 +440,7 @@ public sealed partial class PhysicsWorld
         {
             s.Large = true;
             _largeStatics.Add(slot);
+            ShapeEpoch++;
             return;
         }
         s.Large = false;
@@ -440,6 +451,7 @@ public sealed partial class PhysicsWorld
     {
         if (_shapes[slot].Large) _largeStatics.Remove(slot);
         _staticTableDirty = true;
+        ShapeEpoch++;
     }
 
     private void RebuildStaticTable()
@@ -459,8 +471,31 @@ public sealed partial class PhysicsWorld
             if (s.Max.Z > maxZ) maxZ = s.Max.Z;
         }
         _sMinX = minX; _sMinZ = minZ; _sMaxX = maxX; _sMaxZ = maxZ;
+        Array.Fill(_staticLayerMin, new Vector3(float.PositiveInfinity));
+        Array.Fill(_staticLayerMax, new Vector3(float.NegativeInfinity));
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            int slot = _statics[i];
+            ref var s = ref _shapes[slot];
+            if (!_slotCollider[slot]!.Binned) continue;
+            // Large statics count too; one with bounds that are not finite reaches everywhere.
+            var lo = Geometry.IsFinite(s.Min) ? s.Min : new Vector3(float.NegativeInfinity);
+            var hi = Geometry.IsFinite(s.Max) ? s.Max : new Vector3(float.PositiveInfinity);
+            _staticLayerMin[s.Layer] = Vector3.Min(_staticLayerMin[s.Layer], lo);
+            _staticLayerMax[s.Layer] = Vector3.Max(_staticLayerMax[s.Layer], hi);
+        }
         int buckets = BucketCount(total);
         if (_sBucketStart.Length < buckets + 1) _sBucketStart = new int[buckets + 1];
+        if (_sBucketLayers.Length < buckets)
+        {
+            _sBucketLayers = new uint[buckets];
+            _sBucketSolidLayers = new uint[buckets];
+        }
+        else
+        {
+            Array.Clear(_sBucketLayers, 0, buckets);
+            Array.Clear(_sBucketSolidLayers, 0, buckets);
+        }
         if (_sEntries.Length < total) _sEntries = new CellEntry[GrowTo(_sEntries.Length, total)];
         _sBucketMask = buckets - 1;
         _sEntryCount = total;
@@ -483,9 +518,15 @@ public sealed partial class PhysicsWorld
             ref var s = ref _shapes[slot];
             if (!_slotCollider[slot]!.Binned || s.Large) continue;
             var entry = new CellEntry(slot, s.Min, s.Max, s.Layer, s.IsTrigger);
+            uint bit = 1u << s.Layer, solid = s.IsTrigger ? 0u : bit;
             for (int cz = s.Cz0; cz <= s.Cz1; cz++)
                 for (int cx = s.Cx0; cx <= s.Cx1; cx++)
-                    _sEntries[--start[Bucket(cx, cz, _sBucketMask) + 1]] = entry;
+                {
+                    int b = Bucket(cx, cz, _sBucketMask);
+                    _sEntries[--start[b + 1]] = entry;
+                    _sBucketLayers[b] |= bit;
+                    _sBucketSolidLayers[b] |= solid;
+                }
         }
         for (int b = 0; b < buckets; b++) start[b] = start[b + 1];
         start[buckets] = total;
@@ -520,14 +561,36 @@ public sealed partial class PhysicsWorld
     // query whose mask meets none of them (a swarm's ground rays) skips the moving cells entirely.
     private uint _mLayerBits, _mSolidLayerBits;
 
+    // Extent of each layer's colliders: the moving ones of the latest sync and the filed statics.
+    // A moving collider outside the extent of every layer it meets can touch nothing: it is left out
+    // of the grid (a swarm's sense colliders far from any opponent) until a query asks for its layer.
+    private readonly Vector3[] _movingLayerMin = new Vector3[LayerMask.LayerCount], _movingLayerMax = new Vector3[LayerMask.LayerCount];
+    private readonly Vector3[] _staticLayerMin = new Vector3[LayerMask.LayerCount], _staticLayerMax = new Vector3[LayerMask.LayerCount];
+    private readonly Vector3[] _reachMin = new Vector3[LayerMask.LayerCount], _reachMax = new Vector3[LayerMask.LayerCount];
+    private readonly int[] _reachStamp = new int[LayerMask.LayerCount];
+    private int _gridStamp;
+    private readonly List<int> _unfiled = new();
+    private uint _unfiledLayerBits;
+
     private void BuildMovingGrid()
     {
         _mCount = 0;
         _largeMoving.Clear();
+        _unfiled.Clear();
+        _unfiledLayerBits = 0;
         _mLayerBits = 0;
         _mSolidLayerBits = 0;
-        int total = 0;
-        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        _mCellTotal = 0;
+        _mMinX = _mMinZ = float.PositiveInfinity;
+        _mMaxX = _mMaxZ = float.NegativeInfinity;
+        _bucketsBuilt = false;
+        if (++_gridStamp == int.MaxValue)
+        {
+            Array.Clear(_reachStamp);
+            _gridStamp = 1;
+        }
+        Array.Fill(_movingLayerMin, new Vector3(float.PositiveInfinity));
+        Array.Fill(_movingLayerMax, new Vector3(float.NegativeInfinity));
         for (int i = 0; i < _moving.Count; i++)
         {
             int slot = _moving[i];
@@ -543,32 +606,93 @@ public sealed partial class PhysicsWorld
                 s.Layer = c.Object.Layer;
             }
             s.BodyKey = c.BodyKey;
-            CellRange(s.Min, s.Max, out int cx0, out int cz0, out int cx1, out int cz1);
-            if (IsLargeSpan(cx0, cz0, cx1, cz1) || !Geometry.IsFinite(s.Min) || !Geometry.IsFinite(s.Max))
+            if (Geometry.IsFinite(s.Min) && Geometry.IsFinite(s.Max))
             {
-                _largeMoving.Add(slot);
+                _movingLayerMin[s.Layer] = Vector3.Min(_movingLayerMin[s.Layer], s.Min);
+                _movingLayerMax[s.Layer] = Vector3.Max(_movingLayerMax[s.Layer], s.Max);
+            }
+            else
+            {
+                // Bounds that are not finite reach everywhere.
+                _movingLayerMin[s.Layer] = new Vector3(float.NegativeInfinity);
+                _movingLayerMax[s.Layer] = new Vector3(float.PositiveInfinity);
+            }
+        }
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            int slot = _moving[i];
+            ref var s = ref _shapes[slot];
+            if (!MayMeetAnything(s))
+            {
+                _unfiled.Add(slot);
+                _unfiledLayerBits |= 1u << s.Layer;
                 continue;
             }
-            if (_mCount == _m.Length) Array.Resize(ref _m, _m.Length * 2);
-            ref var e = ref _m[_mCount++];
-            e.Slot = slot;
-            e.MinX = s.Min.X; e.MinY = s.Min.Y; e.MinZ = s.Min.Z;
-            e.MaxX = s.Max.X; e.MaxY = s.Max.Y; e.MaxZ = s.Max.Z;
-            e.Cx0 = cx0; e.Cz0 = cz0; e.Cx1 = cx1; e.Cz1 = cz1;
-            e.CX = s.Center.X; e.CY = s.Center.Y; e.CZ = s.Center.Z; e.R = s.Radius;
-            e.BodyKey = s.BodyKey;
-            e.Layer = (byte)s.Layer;
-            e.Kind = s.Kind;
-            _mLayerBits |= 1u << s.Layer;
-            if (!s.IsTrigger) _mSolidLayerBits |= 1u << s.Layer;
-            total += (cx1 - cx0 + 1) * (cz1 - cz0 + 1);
-            if (e.MinX < minX) minX = e.MinX;
-            if (e.MinZ < minZ) minZ = e.MinZ;
-            if (e.MaxX > maxX) maxX = e.MaxX;
-            if (e.MaxZ > maxZ) maxZ = e.MaxZ;
+            FileMoving(slot, ref s);
         }
-        _mMinX = minX; _mMinZ = minZ; _mMaxX = maxX; _mMaxZ = maxZ;
-        _mCellTotal = total;
+    }
+
+    /// <summary>Whether the shape's bounds reach the extent of some collider of a layer its own meets.</summary>
+    private bool MayMeetAnything(in WorldShape s)
+    {
+        // Bounds that are not finite take the large colliders' path, which decides for itself.
+        if (!Geometry.IsFinite(s.Min) || !Geometry.IsFinite(s.Max)) return true;
+        int layer = s.Layer;
+        if (_reachStamp[layer] != _gridStamp)
+        {
+            _reachStamp[layer] = _gridStamp;
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            uint row = _layerCollides[layer];
+            for (int b = 0; b < LayerMask.LayerCount; b++)
+            {
+                if ((row & (1u << b)) == 0) continue;
+                min = Vector3.Min(min, Vector3.Min(_movingLayerMin[b], _staticLayerMin[b]));
+                max = Vector3.Max(max, Vector3.Max(_movingLayerMax[b], _staticLayerMax[b]));
+            }
+            _reachMin[layer] = min;
+            _reachMax[layer] = max;
+        }
+        ref var lo = ref _reachMin[layer];
+        ref var hi = ref _reachMax[layer];
+        return s.Min.X <= hi.X && s.Max.X >= lo.X && s.Min.Y <= hi.Y && s.Max.Y >= lo.Y && s.Min.Z <= hi.Z && s.Max.Z >= lo.Z;
+    }
+
+    /// <summary>Files a moving collider's shape in the moving grid's entries (or among the large ones).</summary>
+    private void FileMoving(int slot, ref WorldShape s)
+    {
+        CellRange(s.Min, s.Max, out int cx0, out int cz0, out int cx1, out int cz1);
+        if (IsLargeSpan(cx0, cz0, cx1, cz1) || !Geometry.IsFinite(s.Min) || !Geometry.IsFinite(s.Max))
+        {
+            _largeMoving.Add(slot);
+            return;
+        }
+        if (_mCount == _m.Length) Array.Resize(ref _m, _m.Length * 2);
+        ref var e = ref _m[_mCount++];
+        e.Slot = slot;
+        e.MinX = s.Min.X; e.MinY = s.Min.Y; e.MinZ = s.Min.Z;
+        e.MaxX = s.Max.X; e.MaxY = s.Max.Y; e.MaxZ = s.Max.Z;
+        e.Cx0 = cx0; e.Cz0 = cz0; e.Cx1 = cx1; e.Cz1 = cz1;
+        e.CX = s.Center.X; e.CY = s.Center.Y; e.CZ = s.Center.Z; e.R = s.Radius;
+        e.BodyKey = s.BodyKey;
+        e.Layer = (byte)s.Layer;
+        e.Kind = s.Kind;
+        _mLayerBits |= 1u << s.Layer;
+        if (!s.IsTrigger) _mSolidLayerBits |= 1u << s.Layer;
+        _mCellTotal += (cx1 - cx0 + 1) * (cz1 - cz0 + 1);
+        if (e.MinX < _mMinX) _mMinX = e.MinX;
+        if (e.MinZ < _mMinZ) _mMinZ = e.MinZ;
+        if (e.MaxX > _mMaxX) _mMaxX = e.MaxX;
+        if (e.MaxZ > _mMaxZ) _mMaxZ = e.MaxZ;
+    }
+
+    /// <summary>A query on these layers is coming: colliders left out of the grid at the latest sync join it.</summary>
+    private void FileLeftOut(uint mask)
+    {
+        if ((mask & _unfiledLayerBits) == 0) return;
+        for (int i = 0; i < _unfiled.Count; i++) FileMoving(_unfiled[i], ref _shapes[_unfiled[i]]);
+        _unfiled.Clear();
+        _unfiledLayerBits = 0;
         _bucketsBuilt = false;
     }
 
@@ -591,14 +715,22 @@ public sealed partial class PhysicsWorld
         }
         _bucketMask = buckets - 1;
         if (_cellEntries.Length < total) _cellEntries = new CellEntry[GrowTo(_cellEntries.Length, total)];
+        if (_mBucketLayers.Length < buckets) _mBucketLayers = new uint[buckets];
+        else Array.Clear(_mBucketLayers, 0, buckets);
         var start = _bucketStart;
+        var bucketLayers = _mBucketLayers;
         Array.Clear(start, 0, buckets + 1);
         for (int mi = 0; mi < _mCount; mi++)
         {
             ref var e = ref _m[mi];
+            uint bit = 1u << e.Layer;
             for (int cz = e.Cz0; cz <= e.Cz1; cz++)
                 for (int cx = e.Cx0; cx <= e.Cx1; cx++)
-                    start[Bucket(cx, cz, _bucketMask) + 1]++;
+                {
+                    int b = Bucket(cx, cz, _bucketMask);
+                    start[b + 1]++;
+                    bucketLayers[b] |= bit;
+                }
         }
         for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
         Array.Copy(start, _bucketFill, buckets);

@@ -15,7 +15,10 @@ public class GridTests
 
     private static float R(Random r, float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
 
-    private static Scene Build(Random rng, int statics, int bodies)
+    /// <summary>Layer of the sense colliders some bodies carry: it meets layer 11 only.</summary>
+    private const int Senses = 13;
+
+    private static Scene Build(Random rng, int statics, int bodies, bool senses = false)
     {
         var scene = new Scene();
         var ground = new SceneObject("ground") { Tag = "Terrain" };
@@ -26,6 +29,8 @@ public class GridTests
         {
             var o = new SceneObject($"static{i}") { Layer = rng.Next(3) switch { 0 => 0, 1 => 9, _ => 11 } };
             o.Position = new Vector3(R(rng, -40f, 40f), R(rng, -1f, 3f), R(rng, -40f, 40f));
+            // With senses, what they meet sits in one corner, so most of them are far from it.
+            if (senses && o.Layer == 11) o.Position = new Vector3(-40f + (o.Position.X + 40f) * 0.25f, o.Position.Y, -40f + (o.Position.Z + 40f) * 0.25f);
             o.Transform.EulerAngles = new Vector3(R(rng, 0f, 40f), R(rng, 0f, 360f), 0f);
             Collider c = AddShape(rng, o, i % 50 == 0 ? 60f : 3f);
             c.IsTrigger = rng.Next(4) == 0;
@@ -48,6 +53,18 @@ public class GridTests
             c.IsTrigger = rng.Next(2) == 0;
             scene.Bodies.Add(o);
             scene.Colliders.Add(c);
+            if (senses && i % 3 == 0)
+            {
+                // A sense collider that meets only the rare layer 11 (beside a collider on a child
+                // of its own, so each probe hears one collider): far from its colliders, the
+                // grid leaves it out, and it must still begin and end its contacts on time.
+                var sense = new SceneObject($"body{i}/sense", o) { Layer = Senses };
+                var sc = sense.AddComponent<SphereCollider>();
+                sc.Radius = R(rng, 0.5f, 3f);
+                sc.Center = new Vector3(0f, 0f, 0.5f);
+                sc.IsTrigger = true;
+                scene.Colliders.Add(sc);
+            }
         }
         // Probes on every collider's own object record the pairs.
         foreach (var c in scene.Colliders) c.Object.Probe();
@@ -101,16 +118,21 @@ public class GridTests
     }
 
     [Theory]
-    [InlineData(0.5f)]
-    [InlineData(4f)]
-    [InlineData(64f)]
-    public void Contacts_found_through_the_grid_match_all_pairs_step_after_step(float cellSize)
+    [InlineData(0.5f, false)]
+    [InlineData(4f, false)]
+    [InlineData(64f, false)]
+    [InlineData(2f, true)]
+    [InlineData(8f, true)]
+    public void Contacts_found_through_the_grid_match_all_pairs_step_after_step(float cellSize, bool senses)
     {
         using var rt = new Runtime();
         rt.Physics.CellSize = cellSize;
         rt.Physics.IgnoreLayerCollision(8, 11);
+        if (senses)
+            for (int l = 0; l < LayerMask.LayerCount; l++)
+                rt.Physics.IgnoreLayerCollision(Senses, l, l != 11);
         var rng = new Random(99);
-        var scene = Build(rng, 500, 250);
+        var scene = Build(rng, 500, 250, senses);
         var inContact = new HashSet<(Collider, Collider)>();
         var toggled = new List<SceneObject>();
         for (int step = 0; step < 12; step++)
@@ -156,12 +178,21 @@ public class GridTests
     [InlineData(0.5f)]
     [InlineData(4f)]
     [InlineData(64f)]
-    public void Casts_through_the_grid_match_testing_every_collider(float cellSize)
+    public void Casts_through_the_grid_match_testing_every_collider(float cellSize) => CastsMatch(cellSize, senses: false);
+
+    /// <summary>Sense colliders left out of the grid (nothing they meet is near) are still seen by casts that ask for their layer.</summary>
+    [Fact]
+    public void Casts_see_colliders_the_grid_left_out() => CastsMatch(2f, senses: true);
+
+    private static void CastsMatch(float cellSize, bool senses)
     {
         using var rt = new Runtime();
         rt.Physics.CellSize = cellSize;
+        if (senses)
+            for (int l = 0; l < LayerMask.LayerCount; l++)
+                rt.Physics.IgnoreLayerCollision(Senses, l, l != 11);
         var rng = new Random(5);
-        var scene = Build(rng, 800, 300);
+        var scene = Build(rng, 800, 300, senses);
         rt.RunSteps(1);
         var all = new List<RayHit>();
         int hits = 0;
@@ -171,8 +202,10 @@ public class GridTests
             var d = Vector3.Normalize(new Vector3(R(rng, -1f, 1f), R(rng, -1f, 0.5f), R(rng, -1f, 1f)));
             if (i % 10 == 0) d = -Vector3.UnitY; // ground probes
             float max = i % 4 == 0 ? float.PositiveInfinity : R(rng, 0f, 60f);
-            var mask = i % 3 == 0 ? LayerMask.Everything : LayerMask.Of(0, 9);
+            var mask = i % 3 == 0 ? LayerMask.Everything : senses && i % 3 == 1 ? LayerMask.Of(Senses) : LayerMask.Of(0, 9);
             bool ignoreTriggers = i % 2 == 0;
+            // A fresh step leaves the far sense colliders out of the grid again.
+            if (senses && i % 5 == 0) rt.RunSteps(1);
 
             // Every collider on its own.
             RayHit best = default;
@@ -212,6 +245,7 @@ public class GridTests
                 x.ComputeShape(x.Transform.LocalToWorld, ref s);
                 return ShapeTests.Overlap(probe, null, s, x);
             }).ToHashSet();
+            if (senses && i % 5 == 0) rt.RunSteps(1);
             rt.Physics.OverlapSphere(c, r, found2, LayerMask.Everything);
             Assert.True(expected.SetEquals(found2), $"sphere {i} at {c} radius {r}: expected {expected.Count}, found {found2.Count}");
         }

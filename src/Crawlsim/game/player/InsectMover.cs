@@ -67,7 +67,10 @@ public class InsectMover : Component
     protected Vector3 RayUp()
     {
         if (!RelativeLookUp) return Vector3.UnitY;
-        return Vector3.Normalize(Vector3.Lerp(Transform.Up, Vector3.UnitY, RelativeLookUpBias));
+        // The transform's up written out for the unit Y axis (the general vector turn does three times the work).
+        var q = Transform.Rotation;
+        var up = new Vector3(2f * (q.X * q.Y - q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z), 2f * (q.Y * q.Z + q.W * q.X));
+        return Vector3.Normalize(Vector3.Lerp(up, Vector3.UnitY, RelativeLookUpBias));
     }
 
     private Vector3 _castFrom, _castDir;
@@ -144,7 +147,7 @@ public class InsectMover : Component
     {
         if (normal != _tiltNormal)
         {
-            _tilt = FromToRotation(Vector3.UnitY, normal);
+            _tilt = FromUp(normal);
             _tiltNormal = normal;
         }
         return _tilt;
@@ -174,8 +177,17 @@ public class InsectMover : Component
             _yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, RotationYAxis * Angles.Deg2Rad);
             _yawFor = RotationYAxis;
         }
-        // helperRotation × yaw: the yaw is applied first, then the ground tilt.
-        Transform.Rotation = Quaternion.Normalize(Quaternion.Concatenate(_yaw, helperRotation));
+        // helperRotation × yaw: the yaw is applied first, then the ground tilt (the transform keeps
+        // its rotations normalised).
+        Transform.Rotation = Quaternion.Concatenate(_yaw, helperRotation);
+    }
+
+    /// <summary><see cref="FromToRotation"/> from the world's up, with the cross product written out.</summary>
+    public static Quaternion FromUp(Vector3 to)
+    {
+        to = Vector3.Normalize(to);
+        if (!(to.Y > -0.999999f) || !(to.Y <= 0.999999f)) return FromToRotation(Vector3.UnitY, to);
+        return Quaternion.Normalize(new Quaternion(to.Z, 0f, -to.X, 1f + to.Y));
     }
 
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
