@@ -13,6 +13,9 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
+    // No offset, turn or scale of its own: the object only groups or carries components, and its
+    // world is its parent's.
+    private bool _localIdentity = true;
 
     // The world matrix and the world rotation go stale separately: moving an object changes the
     // matrices below it but none of their rotations.
@@ -55,6 +58,7 @@ public sealed class Transform
             // Setting the same value again (a resting object) leaves the cached world alone.
             if (value == _localPosition) return;
             _localPosition = value;
+            UpdateLocalIdentity();
             MarkDirty(rotation: false);
         }
     }
@@ -67,6 +71,7 @@ public sealed class Transform
             var q = Quaternion.Normalize(value);
             if (q == _localRotation) return;
             _localRotation = q;
+            UpdateLocalIdentity();
             MarkDirty(rotation: true);
         }
     }
@@ -74,7 +79,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(rotation: false); }
+        set { _localScale = value; UpdateLocalIdentity(); MarkDirty(rotation: false); }
     }
 
     public Vector3 LocalEulerAngles
@@ -130,8 +135,22 @@ public sealed class Transform
     /// <summary>Local-to-world matrix (row-vector form, as System.Numerics uses).</summary>
     public Matrix4x4 LocalToWorld { get { Refresh(); return _world; } }
 
-    /// <summary><see cref="LocalToWorld"/> without the copy, for the engine's per-step passes.</summary>
-    internal ref readonly Matrix4x4 WorldRef { get { Refresh(); return ref _world; } }
+    /// <summary>
+    /// <see cref="LocalToWorld"/> without the copy, for the engine's per-step passes. An object with
+    /// no offset of its own answers with its parent's matrix and leaves its own copy alone.
+    /// </summary>
+    internal ref readonly Matrix4x4 WorldRef
+    {
+        get
+        {
+            if (_localIdentity && _parent != null) return ref _parent.WorldRef;
+            Refresh();
+            return ref _world;
+        }
+    }
+
+    private void UpdateLocalIdentity() =>
+        _localIdentity = _localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -282,7 +301,7 @@ public sealed class Transform
         {
             _parent.Refresh();
             // An object that only groups or carries components (no offset of its own) shares its parent's world.
-            if (_localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One) _world = _parent._world;
+            if (_localIdentity) _world = _parent._world;
             else if (_parent.WorldIsIdentity()) LocalMatrix(out _world);
             else
             {

@@ -116,6 +116,31 @@ public static class Angles
     /// <summary>Heading in degrees of a direction on the ground plane (0 along +Z, 90 along +X).</summary>
     public static float Yaw(Vector3 dir) => Wrap360(MathF.Atan2(dir.X, dir.Z) * Rad2Deg);
 
+    /// <summary>
+    /// atan2(y, x) in radians from a fixed polynomial (error below 1e-7): no library call, and the
+    /// same bits on every machine, which recorded runs rely on. Swarm followers aim with it every step.
+    /// </summary>
+    public static float Atan2(float y, float x)
+    {
+        float ax = MathF.Abs(x), ay = MathF.Abs(y);
+        float hi = MathF.Max(ax, ay), lo = MathF.Min(ax, ay);
+        if (!(hi > 0f) || float.IsInfinity(hi)) return MathF.Atan2(y, x); // zero, infinite or not a number
+        float a = lo / hi, s = a * a;
+        // atan a for a in [0, 1] as a·P(a²).
+        float p = 0.0028662257f;
+        p = p * s - 0.0161657367f;
+        p = p * s + 0.0429096138f;
+        p = p * s - 0.0752896400f;
+        p = p * s + 0.1065626393f;
+        p = p * s - 0.1420889944f;
+        p = p * s + 0.1999355085f;
+        p = p * s - 0.3333314528f;
+        float r = a + a * s * p;
+        if (ay > ax) r = MathF.PI / 2f - r;
+        if (x < 0f) r = MathF.PI - r;
+        return y < 0f || (y == 0f && float.IsNegative(y)) ? -r : r;
+    }
+
     /// <summary>Unit direction on the ground plane for a heading in degrees.</summary>
     public static Vector3 YawDirection(float yawDeg)
     {

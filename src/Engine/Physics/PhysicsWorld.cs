@@ -571,6 +571,9 @@ public sealed partial class PhysicsWorld
     private int _gridStamp;
     private readonly List<int> _unfiled = new();
     private uint _unfiledLayerBits;
+    // Layers whose colliders are checked against the extents (the others are filed at once).
+    private uint _deferLayers = uint.MaxValue;
+    private readonly List<int> _candidates = new();
 
     private void BuildMovingGrid()
     {
@@ -617,10 +620,12 @@ public sealed partial class PhysicsWorld
                 _movingLayerMin[s.Layer] = new Vector3(float.NegativeInfinity);
                 _movingLayerMax[s.Layer] = new Vector3(float.PositiveInfinity);
             }
+            if ((_deferLayers & (1u << s.Layer)) == 0) FileMoving(slot, ref s);
+            else _candidates.Add(slot);
         }
-        for (int i = 0; i < _moving.Count; i++)
+        for (int i = 0; i < _candidates.Count; i++)
         {
-            int slot = _moving[i];
+            int slot = _candidates[i];
             ref var s = ref _shapes[slot];
             if (!MayMeetAnything(s))
             {
@@ -630,6 +635,10 @@ public sealed partial class PhysicsWorld
             }
             FileMoving(slot, ref s);
         }
+        _candidates.Clear();
+        // Layers none of whose colliders were left out are filed straight away in the next steps;
+        // every so often all layers are tried again. Either way the grid finds the same contacts.
+        _deferLayers = _gridStamp % 16 == 0 ? uint.MaxValue : _unfiledLayerBits;
     }
 
     /// <summary>Whether the shape's bounds reach the extent of some collider of a layer its own meets.</summary>

@@ -42,6 +42,23 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void Polynomial_arc_tangent_matches_the_library_in_every_quadrant_and_at_the_edges()
+    {
+        var rng = new Random(4);
+        for (int i = 0; i < 20000; i++)
+        {
+            float y = (float)(rng.NextDouble() * 2 - 1) * MathF.Pow(10f, rng.Next(-3, 4));
+            float x = (float)(rng.NextDouble() * 2 - 1) * MathF.Pow(10f, rng.Next(-3, 4));
+            Assert.True(MathF.Abs(Angles.Atan2(y, x) - MathF.Atan2(y, x)) < 3e-7f, $"atan2({y}, {x})");
+        }
+        foreach (var (y, x) in new[] { (0f, 1f), (0f, -1f), (-0f, -1f), (1f, 0f), (-1f, 0f), (0f, 0f), (1f, 1f), (-1f, -1f), (float.PositiveInfinity, 1f), (float.NaN, 1f), (3f, float.NegativeInfinity) })
+        {
+            float want = MathF.Atan2(y, x), got = Angles.Atan2(y, x);
+            Assert.True(float.IsNaN(want) ? float.IsNaN(got) : MathF.Abs(got - want) < 3e-7f, $"atan2({y}, {x}) = {got}, want {want}");
+        }
+    }
+
+    [Fact]
     public void Euler_order_is_z_then_x_then_y()
     {
         var q = Angles.FromEuler(90, 90, 0);
