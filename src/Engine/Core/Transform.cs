@@ -68,7 +68,9 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            var q = Quaternion.Normalize(value);
+            // Products of unit rotations (the usual value) are unit to float precision already.
+            float n2 = value.LengthSquared();
+            var q = MathF.Abs(n2 - 1f) < 1e-6f ? value : Quaternion.Normalize(value);
             if (q == _localRotation) return;
             _localRotation = q;
             UpdateLocalIdentity();

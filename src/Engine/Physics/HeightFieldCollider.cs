@@ -285,11 +285,13 @@ public sealed class HeightFieldCollider : Collider
         if (_nx < 2 || _degenerate) return false;
         var o = ToF(origin);
         var d = DirToF(dir);
+        // One set of reciprocals serves the box test and the march across the cells.
+        var inv = RayTests.Inverse(d);
         float w = Width, depth = Depth, lo = _minH * _hs, hi = _maxH * _hs;
-        if (!RayTests.Aabb(new Vector3(0f, lo, 0f), new Vector3(w, hi, depth), o, d, maxDist, out float t0, out float t1))
+        if (!RayTests.AabbInverse(new Vector3(0f, lo, 0f), new Vector3(w, hi, depth), o, inv, maxDist, out float t0, out float t1))
         {
             // A ray that starts on top of a flat field, or grazes its top, still has to see the surface.
-            if (!RayTests.Aabb(new Vector3(0f, lo - 1e-4f, 0f), new Vector3(w, hi + 1e-4f, depth), o, d, maxDist, out t0, out t1)) return false;
+            if (!RayTests.AabbInverse(new Vector3(0f, lo - 1e-4f, 0f), new Vector3(w, hi + 1e-4f, depth), o, inv, maxDist, out t0, out t1)) return false;
         }
 
         float px = o.X + d.X * t0, pz = o.Z + d.Z * t0;
@@ -297,7 +299,7 @@ public sealed class HeightFieldCollider : Collider
         int j = Math.Clamp((int)MathF.Floor(pz * _ispz), 0, _nz - 2);
         int stepI = d.X > 1e-12f ? 1 : d.X < -1e-12f ? -1 : 0;
         int stepJ = d.Z > 1e-12f ? 1 : d.Z < -1e-12f ? -1 : 0;
-        float invX = stepI != 0 ? 1f / d.X : 0f, invZ = stepJ != 0 ? 1f / d.Z : 0f;
+        float invX = stepI != 0 ? inv.X : 0f, invZ = stepJ != 0 ? inv.Z : 0f;
         float tNextI = NextBoundary(o.X, invX, i, stepI, _spx);
         float tNextJ = NextBoundary(o.Z, invZ, j, stepJ, _spz);
 
@@ -320,8 +322,11 @@ public sealed class HeightFieldCollider : Collider
             }
             // The quadratic's extremum splits the cell's span into monotonic pieces.
             float tv = MathF.Abs(q2) > 1e-12f ? -q1 / (2f * q2) : float.NaN;
-            if (tv > tc0 && tv < tc1 && TryPiece(q2, q1, q0, ref tLast, ref fLast, tv, out t)) { normal = HitNormal(o, d, t); return true; }
-            if (TryPiece(q2, q1, q0, ref tLast, ref fLast, tc1, out t)) { normal = HitNormal(o, d, t); return true; }
+            if ((tv > tc0 && tv < tc1 && TryPiece(q2, q1, q0, ref tLast, ref fLast, tv, out t)) || TryPiece(q2, q1, q0, ref tLast, ref fLast, tc1, out t))
+            {
+                normal = NormalToWorld(CellNormal(i, j, o.X + d.X * t, o.Z + d.Z * t));
+                return true;
+            }
             if (tc1 >= t1) break;
             if (tNextI <= tNextJ)
             {
@@ -338,6 +343,17 @@ public sealed class HeightFieldCollider : Collider
             tc0 = tc1;
         }
         return false;
+    }
+
+    /// <summary>Unit normal of cell (i, j)'s patch at frame (x, z), which lies on the cell or its edge.</summary>
+    private Vector3 CellNormal(int i, int j, float x, float z)
+    {
+        float fu = Math.Clamp(x * _ispx - i, 0f, 1f), fv = Math.Clamp(z * _ispz - j, 0f, 1f);
+        int k = j * _nx + i;
+        float h00 = _heights[k], h10 = _heights[k + 1], h01 = _heights[k + _nx], h11 = _heights[k + _nx + 1];
+        float dx = ((h10 - h00) * (1f - fv) + (h11 - h01) * fv) * _hs * _ispx;
+        float dz = ((h01 - h00) * (1f - fu) + (h11 - h10) * fu) * _hs * _ispz;
+        return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
     }
 
     /// <summary>Moves the march to <paramref name="tb"/>; a fall from above to at or below the surface is solved for the crossing.</summary>
@@ -418,8 +434,6 @@ public sealed class HeightFieldCollider : Collider
         q1 = d.Y - B * bu - C * bv - D * (au * bv + av * bu);
         q0 = o.Y - A - B * au - C * av - D * au * av;
     }
-
-    private Vector3 HitNormal(Vector3 o, Vector3 d, float t) => NormalToWorld(NormalF(o.X + d.X * t, o.Z + d.Z * t));
 
     // ----- frame helpers -----
 

@@ -20,26 +20,22 @@ internal static class RayTests
         }
     }
 
-    /// <summary>Entry distances of a ray into the box [min, max] (slab test); false when it misses within [0, maxDist].</summary>
-    public static bool Aabb(Vector3 min, Vector3 max, Vector3 o, Vector3 d, float maxDist, out float tEnter, out float tExit)
+    /// <summary>
+    /// Whether a ray meets the box [min, max] within [0, maxDist] (slab test), for a ray whose
+    /// reciprocal direction is worked out already (one per cast, not one per box): a zero
+    /// component's reciprocal is infinite, and the slab test still holds.
+    /// </summary>
+    public static bool AabbInverse(Vector3 min, Vector3 max, Vector3 o, Vector3 invD, float maxDist) =>
+        AabbInverse(min, max, o, invD, maxDist, out _, out _);
+
+    /// <summary><see cref="AabbInverse(Vector3, Vector3, Vector3, Vector3, float)"/> with the entry and exit distances.</summary>
+    public static bool AabbInverse(Vector3 min, Vector3 max, Vector3 o, Vector3 invD, float maxDist, out float tEnter, out float tExit)
     {
         tEnter = 0f;
         tExit = maxDist;
-        return AabbSlab(o.X, d.X, min.X, max.X, ref tEnter, ref tExit)
-            && AabbSlab(o.Y, d.Y, min.Y, max.Y, ref tEnter, ref tExit)
-            && AabbSlab(o.Z, d.Z, min.Z, max.Z, ref tEnter, ref tExit);
-    }
-
-    /// <summary>
-    /// <see cref="Aabb"/> for a ray whose reciprocal direction is worked out already (one per cast,
-    /// not one per box): a zero component's reciprocal is infinite, and the slab test still holds.
-    /// </summary>
-    public static bool AabbInverse(Vector3 min, Vector3 max, Vector3 o, Vector3 invD, float maxDist)
-    {
-        float t0 = 0f, t1 = maxDist;
-        return SlabInverse(o.X, invD.X, min.X, max.X, ref t0, ref t1)
-            && SlabInverse(o.Y, invD.Y, min.Y, max.Y, ref t0, ref t1)
-            && SlabInverse(o.Z, invD.Z, min.Z, max.Z, ref t0, ref t1);
+        return SlabInverse(o.X, invD.X, min.X, max.X, ref tEnter, ref tExit)
+            && SlabInverse(o.Y, invD.Y, min.Y, max.Y, ref tEnter, ref tExit)
+            && SlabInverse(o.Z, invD.Z, min.Z, max.Z, ref tEnter, ref tExit);
     }
 
     private static bool SlabInverse(float o, float inv, float lo, float hi, ref float t0, ref float t1)
@@ -51,9 +47,6 @@ internal static class RayTests
         if (tb < t1) t1 = tb;
         return t0 <= t1;
     }
-
-    private static bool AabbSlab(float o, float d, float lo, float hi, ref float t0, ref float t1) =>
-        SlabInverse(o, Inverse(d), lo, hi, ref t0, ref t1);
 
     /// <summary>The reciprocal of a direction component; one below the slab test's threshold counts as zero (infinite).</summary>
     public static float Inverse(float d) => MathF.Abs(d) < 1e-12f ? float.PositiveInfinity : 1f / d;

@@ -37,7 +37,7 @@ public sealed class SteeringTests
     [Fact]
     public void Angle_lerp_is_the_engine_delta_angle_interpolation_bit_for_bit()
     {
-        var angles = new List<float> { 0f, -0f, 180f, -180f, 359.99f, 360f, -360f, 720.5f, -1234.25f, 1e7f, float.NaN, float.PositiveInfinity, float.NegativeInfinity };
+        var angles = new List<float> { 0f, -0f, 180f, -180f, 359.99f, 360f, -360f, 400.25f, -400.25f, 719.5f, -719.5f, 720.5f, -1234.25f, 1e7f, float.NaN, float.PositiveInfinity, float.NegativeInfinity };
         for (int i = -40; i <= 40; i++) angles.Add(i * 17.3f + 0.01f * i);
         foreach (float a in angles)
             foreach (float b in angles)

@@ -104,7 +104,14 @@ public sealed class FollowCamera : Component
     /// </summary>
     internal static float Wrap360(float deg)
     {
-        if (!(MathF.Abs(deg) < 360f)) deg %= 360f;
+        if (!(MathF.Abs(deg) < 360f))
+        {
+            // One turn either way comes off exactly (the remainder would give the same bits);
+            // headings that drifted a turn past zero land here.
+            if (deg >= 360f && deg < 720f) deg -= 360f;
+            else if (deg < -360f && deg > -720f) deg += 360f;
+            else deg %= 360f;
+        }
         if (deg < 0f) deg += 360f;
         if (deg >= 360f) deg -= 360f;
         return deg;

@@ -185,7 +185,9 @@ public class InsectMover : Component
     /// <summary><see cref="FromToRotation"/> from the world's up, with the cross product written out.</summary>
     public static Quaternion FromUp(Vector3 to)
     {
-        to = Vector3.Normalize(to);
+        // Ground normals arrive unit length already.
+        float len2 = to.LengthSquared();
+        if (!(MathF.Abs(len2 - 1f) < 1e-6f)) to = Vector3.Normalize(to);
         if (!(to.Y > -0.999999f) || !(to.Y <= 0.999999f)) return FromToRotation(Vector3.UnitY, to);
         return Quaternion.Normalize(new Quaternion(to.Z, 0f, -to.X, 1f + to.Y));
     }
