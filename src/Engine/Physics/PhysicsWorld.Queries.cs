@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(ref direction, ref maxDistance) || !Geometry.IsFinite(origin)) return false;
-        FileLeftOut(mask.Bits);
+        FileLeftOut(mask.Bits, ignoreTriggers);
         if (OpenGroundRay(origin, direction, maxDistance, mask, ignoreTriggers, out hit, out bool open)) return open;
         BeginRay(origin, direction, maxDistance, mask, ignoreTriggers, null);
         WalkRay();
@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         if (!PrepareRay(ref direction, ref maxDistance) || !Geometry.IsFinite(origin)) return 0;
-        FileLeftOut(mask.Bits);
+        FileLeftOut(mask.Bits, ignoreTriggers);
         BeginRay(origin, direction, maxDistance, mask, ignoreTriggers, results);
         WalkRay();
         EndQuery();
@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         if (!Geometry.IsFinite(center) || !float.IsFinite(radius) || radius < 0f) return 0;
-        FileLeftOut(mask.Bits);
+        FileLeftOut(mask.Bits, ignoreTriggers);
         _qMask = mask;
         _qIgnoreTriggers = ignoreTriggers;
         _qColliders = results;

@@ -570,7 +570,7 @@ public sealed partial class PhysicsWorld
     private readonly int[] _reachStamp = new int[LayerMask.LayerCount];
     private int _gridStamp;
     private readonly List<int> _unfiled = new();
-    private uint _unfiledLayerBits;
+    private uint _unfiledLayerBits, _unfiledSolidLayerBits;
     // Layers whose colliders are checked against the extents (the others are filed at once).
     private uint _deferLayers = uint.MaxValue;
     private readonly List<int> _candidates = new();
@@ -580,7 +580,7 @@ public sealed partial class PhysicsWorld
         _mCount = 0;
         _largeMoving.Clear();
         _unfiled.Clear();
-        _unfiledLayerBits = 0;
+        _unfiledLayerBits = _unfiledSolidLayerBits = 0;
         _mLayerBits = 0;
         _mSolidLayerBits = 0;
         _mCellTotal = 0;
@@ -631,6 +631,7 @@ public sealed partial class PhysicsWorld
             {
                 _unfiled.Add(slot);
                 _unfiledLayerBits |= 1u << s.Layer;
+                if (!s.IsTrigger) _unfiledSolidLayerBits |= 1u << s.Layer;
                 continue;
             }
             FileMoving(slot, ref s);
@@ -695,13 +696,16 @@ public sealed partial class PhysicsWorld
         if (e.MaxZ > _mMaxZ) _mMaxZ = e.MaxZ;
     }
 
-    /// <summary>A query on these layers is coming: colliders left out of the grid at the latest sync join it.</summary>
-    private void FileLeftOut(uint mask)
+    /// <summary>
+    /// A query on these layers is coming: colliders left out of the grid at the latest sync join it
+    /// (a query that ignores triggers needs only the solid ones).
+    /// </summary>
+    private void FileLeftOut(uint mask, bool ignoreTriggers)
     {
-        if ((mask & _unfiledLayerBits) == 0) return;
+        if ((mask & (ignoreTriggers ? _unfiledSolidLayerBits : _unfiledLayerBits)) == 0) return;
         for (int i = 0; i < _unfiled.Count; i++) FileMoving(_unfiled[i], ref _shapes[_unfiled[i]]);
         _unfiled.Clear();
-        _unfiledLayerBits = 0;
+        _unfiledLayerBits = _unfiledSolidLayerBits = 0;
         _bucketsBuilt = false;
     }
 
