@@ -40,7 +40,12 @@ public abstract class Component
     internal HookMask Hooks;
     internal bool FiledAsPicture;
 
-    public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+    // Read on every hot path: kept small enough to inline, with the failure out of line.
+    public SceneObject Object => _object ?? NotAttached();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
     public Transform Transform => Object.Transform;
     public string Name => Object.Name;
     public string Tag => Object.Tag;

@@ -21,6 +21,10 @@ public sealed class Transform
     // matrices below it but none of their rotations.
     private bool _worldDirty = true;
     private bool _rotationDirty = true;
+    // Every child is known to be marked dirty already (world, and rotation too) since none of them
+    // was refreshed: marking this transform again need not visit them. Objects nobody reads (a
+    // headless run's body segments and effects) then cost nothing when their insect moves.
+    private bool _kidsStale, _kidsStaleRotation;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     // World-to-local, worked out on demand for children placed in world space and kept until the world changes.
@@ -154,9 +158,33 @@ public sealed class Transform
     private void UpdateLocalIdentity() =>
         _localIdentity = _localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One;
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    // The rotated unit axes, written out (a general vector turn does about three times the work).
+    public Vector3 Forward
+    {
+        get
+        {
+            var q = Rotation;
+            return new Vector3(2f * (q.X * q.Z + q.W * q.Y), 2f * (q.Y * q.Z - q.W * q.X), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        }
+    }
+
+    public Vector3 Right
+    {
+        get
+        {
+            var q = Rotation;
+            return new Vector3(1f - 2f * (q.Y * q.Y + q.Z * q.Z), 2f * (q.X * q.Y + q.W * q.Z), 2f * (q.X * q.Z - q.W * q.Y));
+        }
+    }
+
+    public Vector3 Up
+    {
+        get
+        {
+            var q = Rotation;
+            return new Vector3(2f * (q.X * q.Y - q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z), 2f * (q.Y * q.Z + q.W * q.X));
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
@@ -222,6 +250,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        if (parent != null) parent._kidsStale = parent._kidsStaleRotation = false;
         Object.OnParentChanged(wasActive);
         if (keepWorld)
         {
@@ -281,7 +310,10 @@ public sealed class Transform
         if (_worldDirty && (_rotationDirty || !rotation)) return;
         _worldDirty = true;
         if (rotation) _rotationDirty = true;
+        if (_kidsStale && (_kidsStaleRotation || !rotation)) return;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty(rotation);
+        _kidsStale = true;
+        if (rotation) _kidsStaleRotation = true;
     }
 
     private void RefreshRotation()
@@ -290,6 +322,7 @@ public sealed class Transform
         if (_parent != null)
         {
             _parent.RefreshRotation();
+            _parent._kidsStaleRotation = false;
             _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent._worldRotation));
         }
         else _worldRotation = _localRotation;
@@ -302,6 +335,7 @@ public sealed class Transform
         if (_parent != null)
         {
             _parent.Refresh();
+            _parent._kidsStale = false;
             // An object that only groups or carries components (no offset of its own) shares its parent's world.
             if (_localIdentity) _world = _parent._world;
             else if (_parent.WorldIsIdentity()) LocalMatrix(out _world);

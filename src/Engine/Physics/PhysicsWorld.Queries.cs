@@ -217,7 +217,10 @@ public sealed partial class PhysicsWorld
     internal static bool PrepareRay(ref Vector3 direction, ref float maxDistance)
     {
         if (!Geometry.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance < 0f) return false;
-        float len = direction.Length();
+        float len2 = direction.LengthSquared();
+        // Most callers pass unit directions already: those are kept as they are.
+        if (MathF.Abs(len2 - 1f) < 1e-6f) return true;
+        float len = MathF.Sqrt(len2);
         if (!(len > 1e-12f)) return false;
         direction /= len;
         return true;

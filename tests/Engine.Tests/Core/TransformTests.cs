@@ -42,6 +42,35 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void Unread_children_follow_every_move_of_their_parent_whatever_was_read_in_between()
+    {
+        var root = new SceneObject("root");
+        var child = new SceneObject("child", root);
+        child.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        var grand = new SceneObject("grand", child);
+        grand.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        var rng = new Random(2);
+        for (int step = 0; step < 200; step++)
+        {
+            if (rng.Next(2) == 0) root.Transform.Position += new Vector3(0.1f, 0f, 0f);
+            else root.Transform.Rotation = Angles.FromEuler(0f, rng.Next(360), 0f);
+            // Read some of the chain, some of the time: each read may leave the others stale.
+            switch (rng.Next(5))
+            {
+                case 0: _ = root.Transform.LocalToWorld; break;
+                case 1: _ = child.Transform.Rotation; break;
+                case 2: _ = grand.Transform.Position; break;
+                case 3: _ = child.Transform.LocalToWorld; break;
+            }
+            if (rng.Next(4) != 0) continue;
+            var r = root.Transform;
+            var expectedGrand = r.Position + Vector3.Transform(new Vector3(1f, 0f, 1f), r.Rotation);
+            Assert.True(Vector3.Distance(expectedGrand, grand.Transform.Position) < 1e-4f, $"step {step}: {grand.Transform.Position} for {expectedGrand}");
+            Assert.True(Angles.Between(r.Rotation, grand.Transform.Rotation) < 0.01f);
+        }
+    }
+
+    [Fact]
     public void Polynomial_arc_tangent_matches_the_library_in_every_quadrant_and_at_the_edges()
     {
         var rng = new Random(4);
