@@ -25,6 +25,9 @@ public sealed class Transform
     // was refreshed: marking this transform again need not visit them. Objects nobody reads (a
     // headless run's body segments and effects) then cost nothing when their insect moves.
     private bool _kidsStale, _kidsStaleRotation;
+    // The world position of a stale transform, worked out on its own (see Position).
+    private Vector3 _position;
+    private bool _positionKnown;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     // World-to-local, worked out on demand for children placed in world space and kept until the world changes.
@@ -100,8 +103,25 @@ public sealed class Transform
         {
             // A root's world position is its local one: no matrix needs building to answer.
             if (_parent == null) return _localPosition;
-            Refresh();
-            return _world.Translation;
+            if (!_worldDirty) return _world.Translation;
+            // Stale: the position alone is the local one placed by the parent's matrix, kept until the
+            // next change up the chain (a swarm reads its formation points this way every frame).
+            if (!_positionKnown)
+            {
+                ref readonly var parentWorld = ref _parent.WorldRef;
+                if (_parent._worldDirty)
+                {
+                    // A parent with no offset of its own lent its parent's matrix and stays stale
+                    // itself, so changes above would not reach a kept position: build the matrix.
+                    Refresh();
+                    return _world.Translation;
+                }
+                _position = Vector3.Transform(_localPosition, parentWorld);
+                _positionKnown = true;
+                // Worked out from the parent's present state, so its next change must reach this object.
+                _parent._kidsStale = false;
+            }
+            return _position;
         }
         set
         {
@@ -307,6 +327,7 @@ public sealed class Transform
     // so marking stops at the first one already dirty in every respect asked for.
     private void MarkDirty(bool rotation)
     {
+        _positionKnown = false;
         if (_worldDirty && (_rotationDirty || !rotation)) return;
         _worldDirty = true;
         if (rotation) _rotationDirty = true;

@@ -49,24 +49,33 @@ public sealed class TransformTests : IDisposable
         child.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
         var grand = new SceneObject("grand", child);
         grand.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        // A second branch through an object with no offset of its own.
+        var mid = new SceneObject("mid", root);
+        var leaf = new SceneObject("leaf", mid);
+        leaf.Transform.LocalPosition = new Vector3(0f, 0f, 2f);
         var rng = new Random(2);
         for (int step = 0; step < 200; step++)
         {
             if (rng.Next(2) == 0) root.Transform.Position += new Vector3(0.1f, 0f, 0f);
             else root.Transform.Rotation = Angles.FromEuler(0f, rng.Next(360), 0f);
             // Read some of the chain, some of the time: each read may leave the others stale.
-            switch (rng.Next(5))
+            switch (rng.Next(7))
             {
                 case 0: _ = root.Transform.LocalToWorld; break;
                 case 1: _ = child.Transform.Rotation; break;
                 case 2: _ = grand.Transform.Position; break;
                 case 3: _ = child.Transform.LocalToWorld; break;
+                case 4: _ = leaf.Transform.Position; break;
+                case 5: _ = mid.Transform.Position; break;
             }
             if (rng.Next(4) != 0) continue;
             var r = root.Transform;
             var expectedGrand = r.Position + Vector3.Transform(new Vector3(1f, 0f, 1f), r.Rotation);
             Assert.True(Vector3.Distance(expectedGrand, grand.Transform.Position) < 1e-4f, $"step {step}: {grand.Transform.Position} for {expectedGrand}");
             Assert.True(Angles.Between(r.Rotation, grand.Transform.Rotation) < 0.01f);
+            var expectedLeaf = r.Position + Vector3.Transform(new Vector3(0f, 0f, 2f), r.Rotation);
+            Assert.True(Vector3.Distance(expectedLeaf, leaf.Transform.Position) < 1e-4f, $"step {step}: leaf {leaf.Transform.Position} for {expectedLeaf}");
+            Assert.True(Vector3.Distance(expectedLeaf, leaf.Transform.LocalToWorld.Translation) < 1e-4f);
         }
     }
 
