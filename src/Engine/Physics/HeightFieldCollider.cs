@@ -387,13 +387,20 @@ public sealed class HeightFieldCollider : Collider
         }
         else
         {
-            double disc = (double)q1 * q1 - 4.0 * q2 * q0;
-            if (disc < 0.0) disc = 0.0;
-            double sq = Math.Sqrt(disc);
-            double qq = -0.5 * (q1 + (q1 >= 0f ? sq : -sq));
-            double r1 = qq / q2, r2 = qq != 0.0 ? q0 / qq : r1;
-            double mid = 0.5 * ((double)a + b);
-            r = (float)(Math.Abs(r1 - mid) <= Math.Abs(r2 - mid) ? r1 : r2);
+            // The piece is monotonic: start from the chord between its ends and polish with Newton
+            // steps (ground rays meet slight curvature, where two steps reach float precision).
+            float fa = (q2 * a + q1) * a + q0, fb = (q2 * b + q1) * b + q0;
+            r = fa - fb > 0f ? a + (b - a) * (fa / (fa - fb)) : a;
+            for (int k = 0; k < 16; k++)
+            {
+                float slope = 2f * q2 * r + q1;
+                if (slope == 0f) break;
+                float next = r - ((q2 * r + q1) * r + q0) / slope;
+                if (!(next >= a)) next = a;
+                if (!(next <= b)) next = b;
+                if (next == r) break;
+                r = next;
+            }
         }
         if (!(r >= a)) r = a;
         if (!(r <= b)) r = b;
