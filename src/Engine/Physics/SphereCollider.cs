@@ -26,7 +26,10 @@ public sealed class SphereCollider : Collider
     {
         s.Kind = ShapeKind.Sphere;
         s.Center = Vector3.Transform(_center, m);
-        float scale = MathF.Sqrt(MathF.Max(Geometry.Row0(m).LengthSquared(), MathF.Max(Geometry.Row1(m).LengthSquared(), Geometry.Row2(m).LengthSquared())));
+        // Plain comparisons: a matrix that is not finite leaves the centre not finite either.
+        float a = Geometry.Row0(m).LengthSquared(), b = Geometry.Row1(m).LengthSquared(), c = Geometry.Row2(m).LengthSquared();
+        float big = a > b ? a : b;
+        float scale = MathF.Sqrt(big > c ? big : c);
         s.Radius = _radius * scale;
         var e = new Vector3(s.Radius);
         s.Min = s.Center - e;
