@@ -594,6 +594,11 @@ public sealed partial class PhysicsWorld
         }
         Array.Fill(_movingLayerMin, new Vector3(float.PositiveInfinity));
         Array.Fill(_movingLayerMax, new Vector3(float.NegativeInfinity));
+        // Only the extents of layers that some deferrable layer meets are read: the others (a swarm's
+        // own layers, when only its senses are put off) are not gathered.
+        uint extentLayers = 0;
+        for (int l = 0; l < LayerMask.LayerCount; l++)
+            if ((_deferLayers & (1u << l)) != 0) extentLayers |= _layerCollides[l];
         for (int i = 0; i < _moving.Count; i++)
         {
             int slot = _moving[i];
@@ -609,7 +614,8 @@ public sealed partial class PhysicsWorld
                 s.Layer = c.Object.Layer;
             }
             s.BodyKey = c.BodyKey;
-            if (Geometry.IsFinite(s.Min) && Geometry.IsFinite(s.Max))
+            if ((extentLayers & (1u << s.Layer)) == 0) { }
+            else if (Geometry.IsFinite(s.Min) && Geometry.IsFinite(s.Max))
             {
                 _movingLayerMin[s.Layer] = Vector3.Min(_movingLayerMin[s.Layer], s.Min);
                 _movingLayerMax[s.Layer] = Vector3.Max(_movingLayerMax[s.Layer], s.Max);
