@@ -22,17 +22,28 @@ public sealed class SphereCollider : Collider
 
     internal override ShapeKind Kind => ShapeKind.Sphere;
 
+    // The scale of the latest matrix and its square: a body's scale holds from step to step, so the
+    // square root is taken again only when the largest row length moves beyond rounding.
+    private float _scale2 = -1f, _scale;
+
     internal override void ComputeShape(in Matrix4x4 m, ref WorldShape s)
     {
-        s.Kind = ShapeKind.Sphere;
-        s.Center = Vector3.Transform(_center, m);
+        var center = Vector3.Transform(_center, m);
         // Plain comparisons: a matrix that is not finite leaves the centre not finite either.
         float a = Geometry.Row0(m).LengthSquared(), b = Geometry.Row1(m).LengthSquared(), c = Geometry.Row2(m).LengthSquared();
         float big = a > b ? a : b;
-        float scale = MathF.Sqrt(big > c ? big : c);
-        s.Radius = _radius * scale;
-        var e = new Vector3(s.Radius);
-        s.Min = s.Center - e;
-        s.Max = s.Center + e;
+        big = big > c ? big : c;
+        if (!(MathF.Abs(big - _scale2) <= 1e-6f * _scale2))
+        {
+            _scale2 = big;
+            _scale = MathF.Sqrt(big);
+        }
+        float radius = _radius * _scale;
+        var e = new Vector3(radius);
+        s.Kind = ShapeKind.Sphere;
+        s.Center = center;
+        s.Radius = radius;
+        s.Min = center - e;
+        s.Max = center + e;
     }
 }
