@@ -119,9 +119,7 @@ public sealed partial class Runtime : IDisposable
         {
             _physicsTime += PhysicsStepSeconds;
             steps++;
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             RunPhysicsStep();
-            Prof[0] += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         }
         // Behind by more than the cap: drop the backlog instead of spiralling.
         if (_physicsTime + PhysicsStepSeconds <= _time + 1e-9) _physicsTime = _time - (_time - _physicsTime) % PhysicsStepSeconds;
@@ -147,19 +145,14 @@ public sealed partial class Runtime : IDisposable
                 catch (Exception e) { ReportHookFailure(c, "physics step", e); }
             }
             _physicsHooks.Compact();
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Routines.ResumePhysics();
-            long t1 = System.Diagnostics.Stopwatch.GetTimestamp(); Prof[3] += t1 - t0;
             PhysicsStepContacts();
-            Prof[4] += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
         }
         finally { _inPhysics = false; }
     }
 
-    public static long[] Prof = new long[8];
     private void RunFrame()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RunPendingStarts();
         int n = _frameHooks.Count;
         for (int i = 0; i < n; i++)
@@ -170,7 +163,6 @@ public sealed partial class Runtime : IDisposable
             catch (Exception e) { ReportHookFailure(c, "frame", e); }
         }
         _frameHooks.Compact();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp(); Prof[1] += t1 - t0;
         Routines.ResumeFrame();
         Delayed.Run(_time);
         RunTimedDestroys();

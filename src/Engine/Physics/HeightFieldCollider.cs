@@ -349,11 +349,7 @@ public sealed class HeightFieldCollider : Collider
     private Vector3 CellNormal(int i, int j, float x, float z)
     {
         float fu = Math.Clamp(x * _ispx - i, 0f, 1f), fv = Math.Clamp(z * _ispz - j, 0f, 1f);
-        int k = j * _nx + i;
-        float h00 = _heights[k], h10 = _heights[k + 1], h01 = _heights[k + _nx], h11 = _heights[k + _nx + 1];
-        float dx = ((h10 - h00) * (1f - fv) + (h11 - h01) * fv) * _hs * _ispx;
-        float dz = ((h01 - h00) * (1f - fu) + (h11 - h10) * fu) * _hs * _ispz;
-        return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
+        return PatchNormal(j * _nx + i, fu, fv);
     }
 
     /// <summary>Moves the march to <paramref name="tb"/>; a fall from above to at or below the surface is solved for the crossing.</summary>
@@ -492,6 +488,12 @@ public sealed class HeightFieldCollider : Collider
     private Vector3 NormalF(float x, float z)
     {
         Cell(x, z, out int k, out float fu, out float fv);
+        return PatchNormal(k, fu, fv);
+    }
+
+    /// <summary>Unit normal of the patch whose first sample is <paramref name="k"/>, at fractions (fu, fv) across it.</summary>
+    private Vector3 PatchNormal(int k, float fu, float fv)
+    {
         float h00 = _heights[k], h10 = _heights[k + 1], h01 = _heights[k + _nx], h11 = _heights[k + _nx + 1];
         float dx = ((h10 - h00) * (1f - fv) + (h11 - h01) * fv) * _hs * _ispx;
         float dz = ((h01 - h00) * (1f - fu) + (h11 - h10) * fu) * _hs * _ispz;

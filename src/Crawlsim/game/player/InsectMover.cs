@@ -67,10 +67,7 @@ public class InsectMover : Component
     protected Vector3 RayUp()
     {
         if (!RelativeLookUp) return Vector3.UnitY;
-        // The transform's up written out for the unit Y axis (the general vector turn does three times the work).
-        var q = Transform.Rotation;
-        var up = new Vector3(2f * (q.X * q.Y - q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z), 2f * (q.Y * q.Z + q.W * q.X));
-        return Vector3.Normalize(Vector3.Lerp(up, Vector3.UnitY, RelativeLookUpBias));
+        return Vector3.Normalize(Vector3.Lerp(Transform.Up, Vector3.UnitY, RelativeLookUpBias));
     }
 
     private Vector3 _castFrom, _castDir;
