@@ -137,7 +137,8 @@ public sealed class Transform
         {
             if (_parent == null) { LocalRotation = value; return; }
             var pr = _parent.Rotation;
-            LocalRotation = Quaternion.Concatenate(value, Quaternion.Inverse(pr));
+            // Under an unturned parent (a level's grouping object) the world rotation is the local one.
+            LocalRotation = pr == Quaternion.Identity ? value : Quaternion.Concatenate(value, Quaternion.Inverse(pr));
         }
     }
 
@@ -344,7 +345,8 @@ public sealed class Transform
         {
             _parent.RefreshRotation();
             _parent._kidsStaleRotation = false;
-            _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent._worldRotation));
+            var pr = _parent._worldRotation;
+            _worldRotation = pr == Quaternion.Identity ? _localRotation : Quaternion.Normalize(Quaternion.Concatenate(_localRotation, pr));
         }
         else _worldRotation = _localRotation;
         _rotationDirty = false;

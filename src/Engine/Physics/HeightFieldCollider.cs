@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Crawlsim.Engine;
@@ -285,6 +286,16 @@ public sealed class HeightFieldCollider : Collider
         if (_nx < 2 || _degenerate) return false;
         var o = ToF(origin);
         var d = DirToF(dir);
+        if (SingleCellCrossing(o, d, maxDist, out t, out normal)) return true;
+        return March(o, d, maxDist, out t, out normal);
+    }
+
+    // Kept out of line: the short path above stays small enough for its callers to take in whole.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool March(Vector3 o, Vector3 d, float maxDist, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = Vector3.UnitY;
         // One set of reciprocals serves the box test and the march across the cells.
         var inv = RayTests.Inverse(d);
         float w = Width, depth = Depth, lo = _minH * _hs, hi = _maxH * _hs;
@@ -343,6 +354,43 @@ public sealed class HeightFieldCollider : Collider
             tc0 = tc1;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The usual ground ray, answered without the march: it starts inside the field's box above the
+    /// surface and falls through it before leaving its first cell, with no turn of the height along
+    /// the way. False when any of that does not hold; the march then answers.
+    /// </summary>
+    private bool SingleCellCrossing(Vector3 o, Vector3 d, float maxDist, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = Vector3.UnitY;
+        float x = o.X * _ispx, z = o.Z * _ispz;
+        if (!(x >= 0f) || !(z >= 0f) || !(o.Y >= _minH * _hs) || !(o.Y <= _maxH * _hs)) return false;
+        int i = (int)x, j = (int)z;
+        if (i > _nx - 2 || j > _nz - 2) return false;
+        float fu = x - i, fv = z - j;
+        float bu = d.X * _ispx, bv = d.Z * _ispz;
+        // Where the ray leaves the cell across an X or a Z edge.
+        float tx = bu > 1e-12f ? (1f - fu) / bu : bu < -1e-12f ? -fu / bu : float.PositiveInfinity;
+        float tz = bv > 1e-12f ? (1f - fv) / bv : bv < -1e-12f ? -fv / bv : float.PositiveInfinity;
+        float tc1 = MathF.Min(maxDist, MathF.Min(tx, tz));
+        int k = j * _nx + i;
+        float h00 = _heights[k], h10 = _heights[k + 1], h01 = _heights[k + _nx], h11 = _heights[k + _nx + 1];
+        float B = (h10 - h00) * _hs, C = (h01 - h00) * _hs, D = (h00 - h10 - h01 + h11) * _hs;
+        float q2 = -D * bu * bv;
+        float q1 = d.Y - B * bu - C * bv - D * (fu * bv + fv * bu);
+        float q0 = o.Y - h00 * _hs - B * fu - C * fv - D * fu * fv;
+        // Starting on the surface and heading into it counts as above it (as in the march).
+        if (!(q0 > 0f) && !(q0 > -1e-4f && q1 < 0f)) return false;
+        // Monotonic on the span: the slope keeps its sign from start to end.
+        float slope1 = 2f * q2 * tc1 + q1;
+        if (!(q1 * slope1 > 0f)) return false;
+        if (!((q2 * tc1 + q1) * tc1 + q0 <= 0f)) return false;
+        t = Crossing(q2, q1, q0, 0f, tc1);
+        float hu = Math.Clamp(fu + bu * t, 0f, 1f), hv = Math.Clamp(fv + bv * t, 0f, 1f);
+        normal = NormalToWorld(PatchNormal(k, hu, hv));
+        return true;
     }
 
     /// <summary>Unit normal of cell (i, j)'s patch at frame (x, z), which lies on the cell or its edge.</summary>

@@ -57,7 +57,8 @@ public sealed class TransformTests : IDisposable
         for (int step = 0; step < 200; step++)
         {
             if (rng.Next(2) == 0) root.Transform.Position += new Vector3(0.1f, 0f, 0f);
-            else root.Transform.Rotation = Angles.FromEuler(0f, rng.Next(360), 0f);
+            // Often back to no turn at all: an unturned parent takes its own shorter paths.
+            else root.Transform.Rotation = Angles.FromEuler(0f, rng.Next(3) == 0 ? 0f : rng.Next(360), 0f);
             // Read some of the chain, some of the time: each read may leave the others stale.
             switch (rng.Next(7))
             {
@@ -67,6 +68,14 @@ public sealed class TransformTests : IDisposable
                 case 3: _ = child.Transform.LocalToWorld; break;
                 case 4: _ = leaf.Transform.Position; break;
                 case 5: _ = mid.Transform.Position; break;
+                case 6:
+                    // A world turn given to a child reads back as given, whatever its parent's turn.
+                    var q = Angles.FromEuler(rng.Next(-30, 30), rng.Next(360), 0f);
+                    grand.Transform.Rotation = q;
+                    Assert.True(Angles.Between(q, grand.Transform.Rotation) < 0.01f, $"step {step}: grand turned to {grand.Transform.Rotation} for {q}");
+                    Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, q), grand.Transform.Forward) < 1e-4f);
+                    grand.Transform.LocalRotation = Quaternion.Identity;
+                    break;
             }
             if (rng.Next(4) != 0) continue;
             var r = root.Transform;

@@ -99,12 +99,29 @@ public class HeightFieldTests
         rt.RunSteps(1);
         var rng = new Random(7);
         int hits = 0;
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < 400; i++)
         {
-            var origin = new Vector3(Rand(rng, -7f, 7f), Rand(rng, 3.5f, 6f), Rand(rng, -7f, 7f));
-            var dir = Vector3.Normalize(new Vector3(Rand(rng, -1f, 1f), Rand(rng, -1f, -0.05f), Rand(rng, -1f, 1f)));
-            float expected = MarchFirstCrossing(f, origin, dir, 40f);
-            bool hit = Engine.Physics.CastRay(origin, dir, 40f, out var h);
+            Vector3 origin, dir;
+            float max = 40f;
+            if (i < 200)
+            {
+                // From above the hills, any way down.
+                origin = new Vector3(Rand(rng, -7f, 7f), Rand(rng, 3.5f, 6f), Rand(rng, -7f, 7f));
+                dir = Vector3.Normalize(new Vector3(Rand(rng, -1f, 1f), Rand(rng, -1f, -0.05f), Rand(rng, -1f, 1f)));
+            }
+            else
+            {
+                // Short rays from just over the ground, leaning a little or a lot, as an insect's
+                // ground ray is: most meet the surface within their first cell, some only beyond it.
+                float x = Rand(rng, -7f, 7f), z = Rand(rng, -7f, 7f);
+                f.TryGetHeight(x, z, out float ground, out _);
+                origin = new Vector3(x, ground + Rand(rng, 0.02f, 0.8f), z);
+                float lean = i % 2 == 0 ? 0.15f : 1.2f;
+                dir = Vector3.Normalize(new Vector3(Rand(rng, -lean, lean), -1f, Rand(rng, -lean, lean)));
+                max = Rand(rng, 0.5f, 5f);
+            }
+            float expected = MarchFirstCrossing(f, origin, dir, max);
+            bool hit = Engine.Physics.CastRay(origin, dir, max, out var h);
             if (float.IsNaN(expected))
             {
                 Assert.False(hit, $"ray {i} from {origin} along {dir} hit at {h.Distance} where the march found nothing");
@@ -115,7 +132,7 @@ public class HeightFieldTests
             Assert.Equal(f.HeightAt(h.Point.X, h.Point.Z), h.Point.Y, 0.01f);
             hits++;
         }
-        Assert.True(hits > 100, $"only {hits} rays hit");
+        Assert.True(hits > 250, $"only {hits} rays hit");
     }
 
     /// <summary>First step from above the surface to at or below it; entering the field's side under the surface is no hit.</summary>
