@@ -170,9 +170,12 @@ public sealed class Transform
     {
         get
         {
-            if (_localIdentity && _parent != null) return ref _parent.WorldRef;
-            Refresh();
-            return ref _world;
+            // A loop rather than a call up the chain, so callers take this in whole: the physics pass
+            // asks it for every collider, most of them on such objects.
+            var t = this;
+            while (t._localIdentity && t._parent != null) t = t._parent;
+            if (t._worldDirty) t.Refresh();
+            return ref t._world;
         }
     }
 

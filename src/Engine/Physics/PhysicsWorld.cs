@@ -569,17 +569,21 @@ public sealed partial class PhysicsWorld
     private readonly Vector3[] _reachMin = new Vector3[LayerMask.LayerCount], _reachMax = new Vector3[LayerMask.LayerCount];
     private readonly int[] _reachStamp = new int[LayerMask.LayerCount];
     private int _gridStamp;
-    private readonly List<int> _unfiled = new();
+    // Plain arrays with counts: hundreds of slots pass through both every step.
+    private int[] _unfiled = new int[64];
+    private int _unfiledCount;
     private uint _unfiledLayerBits, _unfiledSolidLayerBits;
     // Layers whose colliders are checked against the extents (the others are filed at once).
     private uint _deferLayers = uint.MaxValue;
-    private readonly List<int> _candidates = new();
+    private int[] _candidates = new int[64];
+    private int _candidateCount;
 
     private void BuildMovingGrid()
     {
         _mCount = 0;
         _largeMoving.Clear();
-        _unfiled.Clear();
+        _unfiledCount = 0;
+        _candidateCount = 0;
         _unfiledLayerBits = _unfiledSolidLayerBits = 0;
         _mLayerBits = 0;
         _mSolidLayerBits = 0;
@@ -627,33 +631,44 @@ public sealed partial class PhysicsWorld
                 _movingLayerMax[s.Layer] = new Vector3(float.PositiveInfinity);
             }
             if ((_deferLayers & (1u << s.Layer)) == 0) FileMoving(slot, ref s);
-            else _candidates.Add(slot);
+            else
+            {
+                if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, _candidateCount * 2);
+                _candidates[_candidateCount++] = slot;
+            }
         }
-        for (int i = 0; i < _candidates.Count; i++)
+        if (_unfiled.Length < _candidateCount) _unfiled = new int[_candidates.Length];
+        // The candidates come mostly in runs of one layer: its reach is held while the run lasts.
+        int reachLayer = -1;
+        Vector3 lo = default, hi = default;
+        for (int i = 0; i < _candidateCount; i++)
         {
             int slot = _candidates[i];
             ref var s = ref _shapes[slot];
-            if (!MayMeetAnything(s))
+            if (s.Layer != reachLayer)
             {
-                _unfiled.Add(slot);
+                reachLayer = s.Layer;
+                Reach(reachLayer, out lo, out hi);
+            }
+            // Bounds apart from the reach on some axis meet nothing. Bounds that are not finite never
+            // compare as apart: they are filed, and take the large colliders' path.
+            if (s.Min.X > hi.X || s.Max.X < lo.X || s.Min.Y > hi.Y || s.Max.Y < lo.Y || s.Min.Z > hi.Z || s.Max.Z < lo.Z)
+            {
+                _unfiled[_unfiledCount++] = slot;
                 _unfiledLayerBits |= 1u << s.Layer;
                 if (!s.IsTrigger) _unfiledSolidLayerBits |= 1u << s.Layer;
                 continue;
             }
             FileMoving(slot, ref s);
         }
-        _candidates.Clear();
         // Layers none of whose colliders were left out are filed straight away in the next steps;
         // every so often all layers are tried again. Either way the grid finds the same contacts.
         _deferLayers = _gridStamp % 16 == 0 ? uint.MaxValue : _unfiledLayerBits;
     }
 
-    /// <summary>Whether the shape's bounds reach the extent of some collider of a layer its own meets.</summary>
-    private bool MayMeetAnything(in WorldShape s)
+    /// <summary>The extent of every collider, moving or filed static, of a layer that <paramref name="layer"/> meets.</summary>
+    private void Reach(int layer, out Vector3 lo, out Vector3 hi)
     {
-        // Bounds that are not finite take the large colliders' path, which decides for itself.
-        if (!Geometry.IsFinite(s.Min) || !Geometry.IsFinite(s.Max)) return true;
-        int layer = s.Layer;
         if (_reachStamp[layer] != _gridStamp)
         {
             _reachStamp[layer] = _gridStamp;
@@ -669,9 +684,8 @@ public sealed partial class PhysicsWorld
             _reachMin[layer] = min;
             _reachMax[layer] = max;
         }
-        ref var lo = ref _reachMin[layer];
-        ref var hi = ref _reachMax[layer];
-        return s.Min.X <= hi.X && s.Max.X >= lo.X && s.Min.Y <= hi.Y && s.Max.Y >= lo.Y && s.Min.Z <= hi.Z && s.Max.Z >= lo.Z;
+        lo = _reachMin[layer];
+        hi = _reachMax[layer];
     }
 
     /// <summary>Files a moving collider's shape in the moving grid's entries (or among the large ones).</summary>
@@ -709,8 +723,8 @@ public sealed partial class PhysicsWorld
     private void FileLeftOut(uint mask, bool ignoreTriggers)
     {
         if ((mask & (ignoreTriggers ? _unfiledSolidLayerBits : _unfiledLayerBits)) == 0) return;
-        for (int i = 0; i < _unfiled.Count; i++) FileMoving(_unfiled[i], ref _shapes[_unfiled[i]]);
-        _unfiled.Clear();
+        for (int i = 0; i < _unfiledCount; i++) FileMoving(_unfiled[i], ref _shapes[_unfiled[i]]);
+        _unfiledCount = 0;
         _unfiledLayerBits = _unfiledSolidLayerBits = 0;
         _bucketsBuilt = false;
     }
