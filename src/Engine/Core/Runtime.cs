@@ -73,6 +73,8 @@ public sealed partial class Runtime : IDisposable
     public double RealTimeSinceStartup => Headless ? _realTime : _realClock.Elapsed.TotalSeconds;
     public long FrameCount { get; private set; }
     public long PhysicsStepCount { get; private set; }
+    /// <summary>Moves on whenever an object changes parent or gains or loses an offset of its own.</summary>
+    internal int HierarchyEpoch;
     public float TimeScale { get; set; } = 1f;
     public int TargetFrameRate { get; set; } = 60;
     public bool InPhysicsStep => _inPhysics;

@@ -166,21 +166,41 @@ public sealed class Transform
     /// <see cref="LocalToWorld"/> without the copy, for the engine's per-step passes. An object with
     /// no offset of its own answers with its parent's matrix and leaves its own copy alone.
     /// </summary>
-    internal ref readonly Matrix4x4 WorldRef
+    internal ref readonly Matrix4x4 WorldRef => ref MatrixOwner.OwnWorldRef;
+
+    /// <summary>
+    /// The transform whose matrix is this one's world: itself, or the nearest ancestor with an offset
+    /// of its own. It changes only when the runtime's hierarchy epoch moves on.
+    /// </summary>
+    internal Transform MatrixOwner
     {
         get
         {
-            // A loop rather than a call up the chain, so callers take this in whole: the physics pass
-            // asks it for every collider, most of them on such objects.
+            // A loop rather than a call up the chain, so callers take this in whole.
             var t = this;
             while (t._localIdentity && t._parent != null) t = t._parent;
-            if (t._worldDirty) t.Refresh();
-            return ref t._world;
+            return t;
         }
     }
 
-    private void UpdateLocalIdentity() =>
-        _localIdentity = _localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One;
+    /// <summary>This transform's own world matrix, brought up to date.</summary>
+    internal ref readonly Matrix4x4 OwnWorldRef
+    {
+        get
+        {
+            if (_worldDirty) Refresh();
+            return ref _world;
+        }
+    }
+
+    private void UpdateLocalIdentity()
+    {
+        bool identity = _localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One;
+        if (identity == _localIdentity) return;
+        _localIdentity = identity;
+        // Whose matrix the objects below use has changed.
+        Object.Runtime.HierarchyEpoch++;
+    }
 
     // The rotated unit axes, written out (a general vector turn does about three times the work).
     public Vector3 Forward
@@ -274,6 +294,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        Object.Runtime.HierarchyEpoch++;
         if (parent != null) parent._kidsStale = parent._kidsStaleRotation = false;
         Object.OnParentChanged(wasActive);
         if (keepWorld)
@@ -325,6 +346,7 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        Object.Runtime.HierarchyEpoch++;
     }
 
     // A dirty transform always has dirty descendants (a child cannot refresh before its parent),

@@ -77,8 +77,12 @@ public abstract class Collider : Component
     private protected void Changed()
     {
         Version++;
-        // Plans the world keeps for its casts (which collider a ground ray can meet) start again.
-        if (Slot >= 0 && IsRunning) Runtime.Physics.ShapeEpoch++;
+        if (Slot < 0) return;
+        // The copy of the shape the world keeps for its moving pass is read again, and plans it keeps
+        // for its casts (which collider a ground ray can meet) start again.
+        var world = Runtime.Physics;
+        world.SlotChanged(Slot);
+        if (IsRunning) world.ShapeEpoch++;
     }
 
     /// <summary>The object's layer changed: the world files the collider again.</summary>

@@ -153,10 +153,13 @@ public sealed partial class PhysicsWorld
     private uint _planMask;
     private bool _planIgnoreTriggers;
     private int _planField = -1;
+    private HeightFieldCollider? _planFieldCollider;
 
-    private int GroundPlan(uint mask, bool ignoreTriggers)
+    private int GroundPlan(uint mask, bool ignoreTriggers) =>
+        _planEpoch == ShapeEpoch && _planMask == mask && _planIgnoreTriggers == ignoreTriggers ? _planField : NewGroundPlan(mask, ignoreTriggers);
+
+    private int NewGroundPlan(uint mask, bool ignoreTriggers)
     {
-        if (_planEpoch == ShapeEpoch && _planMask == mask && _planIgnoreTriggers == ignoreTriggers) return _planField;
         int field = -1;
         for (int i = 0; i < _largeStatics.Count; i++)
         {
@@ -170,6 +173,7 @@ public sealed partial class PhysicsWorld
         _planMask = mask;
         _planIgnoreTriggers = ignoreTriggers;
         _planField = field;
+        _planFieldCollider = field >= 0 ? (HeightFieldCollider)_slotCollider[field]! : null;
         return field;
     }
 
@@ -205,8 +209,9 @@ public sealed partial class PhysicsWorld
                 }
         }
         if (fieldSlot < 0) return true; // nothing on the mask under the ray
-        if (!IsLive(fieldSlot, out var c)) return false;
-        var field = (HeightFieldCollider)c;
+        // The plan holds the field itself (dropping it bumps the epoch, so the plan is worked out anew).
+        var field = _planFieldCollider!;
+        if (field.Slot != fieldSlot) return false;
         // The field's own test clips the ray to its surface's box first.
         if (!field.CastRayFrame(o, d, maxDistance, out float t, out var n)) return true;
         hit = new RayHit { Point = o + d * t, Normal = n, Distance = t, Collider = field };

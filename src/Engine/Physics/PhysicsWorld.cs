@@ -31,6 +31,21 @@ public sealed partial class PhysicsWorld
     /// <summary>The collider's transform, so a step reads it without going through the object.</summary>
     private Transform?[] _slotTransform = new Transform?[256];
     private WorldShape[] _shapes = new WorldShape[256];
+
+    // What the moving pass reads of each slot's collider, kept here so the pass need not visit the
+    // collider object each step: a sphere's local centre and radius with its kept scale, read again
+    // when the collider reports a change (Stale).
+    private struct SlotShape
+    {
+        public Vector3 Center;
+        public float Radius, Scale2, Scale;
+        public bool IsSphere, Stale;
+    }
+    private SlotShape[] _slotShape = new SlotShape[256];
+    // The transform whose matrix each slot's collider uses (an object with no offset of its own uses
+    // its parent's), valid while the runtime's hierarchy epoch is _ownerEpoch.
+    private Transform?[] _slotOwner = new Transform?[256];
+    private int _ownerEpoch = -1;
     /// <summary>Marks the slots a query has tested, so a collider filed in several cells is tested once.</summary>
     private int[] _queryStamp = new int[256];
     private int _queryStampValue;
@@ -162,6 +177,8 @@ public sealed partial class PhysicsWorld
         c.BodyKey = c.CachedBody?.Key ?? 0;
         _slotBody[slot] = c.CachedBody?.Object;
         _slotTransform[slot] = c.Transform;
+        _slotOwner[slot] = c.Transform.MatrixOwner;
+        _slotShape[slot] = new SlotShape { Stale = true };
         ref var s = ref _shapes[slot];
         s = default;
         ComputeInto(c, ref s, c.Transform.LocalToWorld);
@@ -191,6 +208,8 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _slotCollider, n);
             Array.Resize(ref _slotBody, n);
             Array.Resize(ref _slotTransform, n);
+            Array.Resize(ref _slotOwner, n);
+            Array.Resize(ref _slotShape, n);
             Array.Resize(ref _shapes, n);
             Array.Resize(ref _queryStamp, n);
         }
@@ -205,12 +224,16 @@ public sealed partial class PhysicsWorld
             int slot = _retiredThisStep[i];
             _slotCollider[slot] = null;
             _slotTransform[slot] = null;
+            _slotOwner[slot] = null;
             _slotBody[slot] = null;
             _shapes[slot] = default;
             _freeSlots.Push(slot);
         }
         _retiredThisStep.Clear();
     }
+
+    /// <summary>The collider in <paramref name="slot"/> changed its shape, layer or trigger flag.</summary>
+    internal void SlotChanged(int slot) => _slotShape[slot].Stale = true;
 
     private bool IsLive(int slot, out Collider c)
     {
@@ -603,21 +626,20 @@ public sealed partial class PhysicsWorld
         uint extentLayers = 0;
         for (int l = 0; l < LayerMask.LayerCount; l++)
             if ((_deferLayers & (1u << l)) != 0) extentLayers |= _layerCollides[l];
+        int epoch = Runtime.HierarchyEpoch;
+        bool ownersKnown = _ownerEpoch == epoch;
+        var owners = _slotOwner;
         for (int i = 0; i < _moving.Count; i++)
         {
             int slot = _moving[i];
-            var c = _slotCollider[slot]!;
             ref var s = ref _shapes[slot];
-            // Bodies move nearly every step: recompute rather than compare and keep transforms. The
-            // flags change only with the collider's version (a layer change bumps it too).
-            c.ComputeShape(in _slotTransform[slot]!.WorldRef, ref s);
-            if (c.SyncedVersion != c.Version)
-            {
-                c.SyncedVersion = c.Version;
-                s.IsTrigger = c.IsTrigger;
-                s.Layer = c.Object.Layer;
-            }
-            s.BodyKey = c.BodyKey;
+            ref var local = ref _slotShape[slot];
+            if (local.Stale) ReadSlot(slot, ref local, ref s);
+            var owner = ownersKnown ? owners[slot]! : (owners[slot] = _slotTransform[slot]!.MatrixOwner);
+            // Bodies move nearly every step: recompute rather than compare and keep transforms.
+            ref readonly var m = ref owner.OwnWorldRef;
+            if (local.IsSphere) SphereCollider.Shape(local.Center, local.Radius, m, ref local.Scale2, ref local.Scale, ref s);
+            else _slotCollider[slot]!.ComputeShape(m, ref s);
             if ((extentLayers & (1u << s.Layer)) == 0) { }
             else if (Geometry.IsFinite(s.Min) && Geometry.IsFinite(s.Max))
             {
@@ -661,9 +683,29 @@ public sealed partial class PhysicsWorld
             }
             FileMoving(slot, ref s);
         }
+        _ownerEpoch = epoch;
         // Layers none of whose colliders were left out are filed straight away in the next steps;
         // every so often all layers are tried again. Either way the grid finds the same contacts.
         _deferLayers = _gridStamp % 16 == 0 ? uint.MaxValue : _unfiledLayerBits;
+    }
+
+    /// <summary>Reads what the moving pass keeps of a slot's collider, after a change or on arrival.</summary>
+    private void ReadSlot(int slot, ref SlotShape local, ref WorldShape s)
+    {
+        var c = _slotCollider[slot]!;
+        local.Stale = false;
+        if (c is SphereCollider sphere)
+        {
+            local.IsSphere = true;
+            local.Center = sphere.Center;
+            local.Radius = sphere.Radius;
+            local.Scale2 = -1f;
+        }
+        else local.IsSphere = false;
+        c.SyncedVersion = c.Version;
+        s.IsTrigger = c.IsTrigger;
+        s.Layer = c.Object.Layer;
+        s.BodyKey = c.BodyKey;
     }
 
     /// <summary>The extent of every collider, moving or filed static, of a layer that <paramref name="layer"/> meets.</summary>

@@ -26,19 +26,25 @@ public sealed class SphereCollider : Collider
     // square root is taken again only when the largest row length moves beyond rounding.
     private float _scale2 = -1f, _scale;
 
-    internal override void ComputeShape(in Matrix4x4 m, ref WorldShape s)
+    internal override void ComputeShape(in Matrix4x4 m, ref WorldShape s) => Shape(_center, _radius, m, ref _scale2, ref _scale, ref s);
+
+    /// <summary>
+    /// The world sphere of a local centre and radius under <paramref name="m"/>; the scale and its
+    /// square are kept by the caller from one call to the next.
+    /// </summary>
+    internal static void Shape(Vector3 localCenter, float localRadius, in Matrix4x4 m, ref float scale2, ref float scale, ref WorldShape s)
     {
-        var center = Vector3.Transform(_center, m);
+        var center = Vector3.Transform(localCenter, m);
         // Plain comparisons: a matrix that is not finite leaves the centre not finite either.
         float a = Geometry.Row0(m).LengthSquared(), b = Geometry.Row1(m).LengthSquared(), c = Geometry.Row2(m).LengthSquared();
         float big = a > b ? a : b;
         big = big > c ? big : c;
-        if (!(MathF.Abs(big - _scale2) <= 1e-6f * _scale2))
+        if (!(MathF.Abs(big - scale2) <= 1e-6f * scale2))
         {
-            _scale2 = big;
-            _scale = MathF.Sqrt(big);
+            scale2 = big;
+            scale = MathF.Sqrt(big);
         }
-        float radius = _radius * _scale;
+        float radius = localRadius * scale;
         var e = new Vector3(radius);
         s.Kind = ShapeKind.Sphere;
         s.Center = center;

@@ -98,6 +98,40 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_child_collider_follows_its_own_offset_once_it_has_one_and_a_new_parent_once_moved()
+    {
+        using var rt = new Runtime();
+        var insect = new SceneObject("insect");
+        insect.AddComponent<Body>();
+        // With no offset of its own, the sense sits where its insect is.
+        var sense = new SceneObject("sense", insect);
+        var senseCollider = sense.AddComponent<SphereCollider>();
+        senseCollider.Radius = 0.3f;
+        senseCollider.IsTrigger = true;
+        var supply = PhysicsKit.Sphere("supply", new Vector3(3f, 0f, 0f), 0.3f, trigger: true, tag: "Supplies");
+        var supplyCollider = supply.GetComponent<SphereCollider>()!;
+        var senseLog = sense.Probe();
+        rt.RunSteps(3);
+        Assert.Empty(senseLog.Events);
+
+        // Given an offset, it leaves its insect's place for its own.
+        sense.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        rt.RunSteps(2);
+        Assert.Equal(1, senseLog.BeginsWith(supplyCollider));
+
+        // Back to no offset, under a holder of the same insect placed elsewhere: it goes with the holder.
+        sense.Transform.LocalPosition = Vector3.Zero;
+        var holder = new SceneObject("holder", insect);
+        holder.Transform.LocalPosition = new Vector3(-6f, 0f, 0f);
+        rt.RunSteps(2);
+        Assert.Equal(1, senseLog.EndsWith(supplyCollider));
+        sense.Transform.SetParent(holder.Transform, keepWorld: false);
+        holder.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        rt.RunSteps(2);
+        Assert.Equal(2, senseLog.BeginsWith(supplyCollider));
+    }
+
+    [Fact]
     public void Colliders_of_one_body_do_not_touch_each_other()
     {
         using var rt = new Runtime();
