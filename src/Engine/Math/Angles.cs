@@ -123,19 +123,21 @@ public static class Angles
     public static float Atan2(float y, float x)
     {
         float ax = MathF.Abs(x), ay = MathF.Abs(y);
-        float hi = MathF.Max(ax, ay), lo = MathF.Min(ax, ay);
-        if (!(hi > 0f) || float.IsInfinity(hi)) return MathF.Atan2(y, x); // zero, infinite or not a number
+        // Plain comparisons: a not-a-number argument leaves the test below to the library anyway.
+        float hi = ax > ay ? ax : ay, lo = ax > ay ? ay : ax;
+        if (!(hi > 0f) || float.IsInfinity(hi) || float.IsNaN(lo)) return MathF.Atan2(y, x); // zero, infinite or not a number
         float a = lo / hi, s = a * a;
-        // atan a for a in [0, 1] as a·P(a²).
+        // atan a for a in [0, 1] as a·P(a²), each step one fused multiply-add (exactly rounded, so the
+        // same bits everywhere).
         float p = 0.0028662257f;
-        p = p * s - 0.0161657367f;
-        p = p * s + 0.0429096138f;
-        p = p * s - 0.0752896400f;
-        p = p * s + 0.1065626393f;
-        p = p * s - 0.1420889944f;
-        p = p * s + 0.1999355085f;
-        p = p * s - 0.3333314528f;
-        float r = a + a * s * p;
+        p = MathF.FusedMultiplyAdd(p, s, -0.0161657367f);
+        p = MathF.FusedMultiplyAdd(p, s, 0.0429096138f);
+        p = MathF.FusedMultiplyAdd(p, s, -0.0752896400f);
+        p = MathF.FusedMultiplyAdd(p, s, 0.1065626393f);
+        p = MathF.FusedMultiplyAdd(p, s, -0.1420889944f);
+        p = MathF.FusedMultiplyAdd(p, s, 0.1999355085f);
+        p = MathF.FusedMultiplyAdd(p, s, -0.3333314528f);
+        float r = MathF.FusedMultiplyAdd(a * s, p, a);
         if (ay > ax) r = MathF.PI / 2f - r;
         if (x < 0f) r = MathF.PI - r;
         return y < 0f || (y == 0f && float.IsNegative(y)) ? -r : r;

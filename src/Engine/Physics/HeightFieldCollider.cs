@@ -374,7 +374,8 @@ public sealed class HeightFieldCollider : Collider
         // Where the ray leaves the cell across an X or a Z edge.
         float tx = bu > 1e-12f ? (1f - fu) / bu : bu < -1e-12f ? -fu / bu : float.PositiveInfinity;
         float tz = bv > 1e-12f ? (1f - fv) / bv : bv < -1e-12f ? -fv / bv : float.PositiveInfinity;
-        float tc1 = MathF.Min(maxDist, MathF.Min(tx, tz));
+        float tc1 = tx < tz ? tx : tz;
+        if (maxDist < tc1) tc1 = maxDist;
         int k = j * _nx + i;
         float h00 = _heights[k], h10 = _heights[k + 1], h01 = _heights[k + _nx], h11 = _heights[k + _nx + 1];
         float B = (h10 - h00) * _hs, C = (h01 - h00) * _hs, D = (h00 - h10 - h01 + h11) * _hs;

@@ -49,6 +49,41 @@ public sealed class SteeringTests
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)] // the same tilt written negated: the ease still takes the short way
+    public void Ground_tilt_eases_a_fraction_of_the_way_each_time_and_ends_exactly_on_it(float sign)
+    {
+        var target = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 0f, 0.5f)), 20f * MathF.PI / 180f);
+        var written = new Quaternion(target.X * sign, target.Y * sign, target.Z * sign, target.W * sign);
+        var q = Quaternion.Identity;
+        float left = 20f;
+        int steps = 0;
+        while (q != written && steps < 400)
+        {
+            q = InsectMover.TurnTowards(q, written, 0.1f);
+            steps++;
+            Assert.True(MathF.Abs(q.Length() - 1f) < 1e-5f, $"step {steps}: length {q.Length()}");
+            float now = AngleBetween(q, target);
+            if (q == written) break;
+            // Each ease takes about a tenth of the angle still left, never overshooting.
+            Assert.True(now < left && now > left * 0.85f, $"step {steps}: {now} degrees left after {left}");
+            left = now;
+        }
+        Assert.Equal(written, q);
+        Assert.InRange(steps, 40, 80); // 20 degrees down to about a twentieth of one
+        Assert.Equal(written, InsectMover.TurnTowards(Quaternion.Identity, written, 1f));
+        Assert.Equal(Quaternion.Identity, InsectMover.TurnTowards(Quaternion.Identity, written, 0f));
+    }
+
+    // From the turn's vector part, which keeps its precision at small angles (a cosine does not).
+    private static float AngleBetween(Quaternion a, Quaternion b)
+    {
+        var d = Quaternion.Conjugate(a) * b;
+        float sin = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        return 2f * MathF.Asin(MathF.Min(1f, sin)) * 180f / MathF.PI;
+    }
+
+    [Theory]
     [InlineData(0.05f, 0.5f, true, false, false, false)]
     [InlineData(0.5f, 0.5f, true, false, false, true)]
     [InlineData(-0.5f, -0.5f, false, true, true, false)]

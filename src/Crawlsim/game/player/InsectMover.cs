@@ -155,12 +155,24 @@ public class InsectMover : Component
     /// small, so a normalised blend turns at an even enough rate (and costs no trigonometry); once
     /// there it stays exactly there.
     /// </summary>
-    private static Quaternion TurnTowards(Quaternion from, Quaternion target, float t)
+    public static Quaternion TurnTowards(Quaternion from, Quaternion target, float t)
     {
         if (from == target || t >= 1f) return target;
         if (t <= 0f) return from;
-        var q = Quaternion.Lerp(from, target, t);
-        return Quaternion.Dot(q, target) > 0.9999999f ? target : q;
+        float dot = from.X * target.X + from.Y * target.Y + from.Z * target.Z + from.W * target.W;
+        // The blend closes the angle left by (1 - t); 1 - dot grows with that angle squared, so the
+        // blend's own would be (1 - t)² times this one: within rounding of the target, it is the target.
+        float rest = 1f - t;
+        if ((1f - MathF.Abs(dot)) * rest * rest < 1e-7f) return target;
+        // The shorter way round: a rotation and its negation are the same turn.
+        float u = dot >= 0f ? t : -t;
+        var q = new Quaternion(
+            MathF.FusedMultiplyAdd(from.X, rest, target.X * u),
+            MathF.FusedMultiplyAdd(from.Y, rest, target.Y * u),
+            MathF.FusedMultiplyAdd(from.Z, rest, target.Z * u),
+            MathF.FusedMultiplyAdd(from.W, rest, target.W * u));
+        float n2 = q.X * q.X + q.Y * q.Y + (q.Z * q.Z + q.W * q.W);
+        return q * (1f / MathF.Sqrt(n2));
     }
 
     private float _yawFor = float.NaN;
