@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Crawlsim.Engine;
@@ -126,7 +127,7 @@ public sealed class Transform
         set
         {
             if (_parent == null) { LocalPosition = value; return; }
-            LocalPosition = _parent.WorldIsIdentity() ? value : Vector3.Transform(value, _parent.WorldInverse());
+            LocalPosition = _parent.WorldIsIdentity() ? value : _parent.InverseTransformPoint(value);
         }
     }
 
@@ -232,8 +233,12 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
+    // Out of line (with the inverse below): callers setting positions every frame keep their inlining
+    // budget for the common case, a parent with no turn, scale or offset.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldInverse());
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private ref readonly Matrix4x4 WorldInverse()
     {
         Refresh();
@@ -377,6 +382,7 @@ public sealed class Transform
         _rotationDirty = false;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Refresh()
     {
         if (!_worldDirty) return;

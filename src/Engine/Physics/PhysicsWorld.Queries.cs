@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Crawlsim.Engine;
@@ -48,6 +49,8 @@ public sealed partial class PhysicsWorld
     /// of <paramref name="mask"/>. A ray starting inside a shape does not hit that shape.
     /// A zero or non-finite direction, or a negative distance, hits nothing.
     /// </summary>
+    // Out of line for the same reason: callers' frame steps keep their inlining budget for their own arithmetic.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, LayerMask mask, bool ignoreTriggers = true)
     {
         hit = default;

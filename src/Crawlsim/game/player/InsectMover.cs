@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Crawlsim.Engine;
 
@@ -57,6 +58,10 @@ public class InsectMover : Component
         else mainInsect = GetComponent<MainInsect>();
     }
 
+    // The frame step and its two halves stay out of line: taken into the runtime's frame loop (or each
+    // other) whole, they would spend the inliner's budget, and their vector arithmetic would then be
+    // left as calls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public override void OnFrame()
     {
         delta = Runtime.DeltaTime;
@@ -116,6 +121,7 @@ public class InsectMover : Component
         Sprint = false;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public virtual void FitToGround()
     {
         bool aheadHit = false;
@@ -201,6 +207,7 @@ public class InsectMover : Component
         return Quaternion.Normalize(new Quaternion(to.Z, 0f, -to.X, 1f + to.Y));
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
     {
         from = Vector3.Normalize(from);
@@ -217,6 +224,7 @@ public class InsectMover : Component
         return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public virtual void UpdateMovement()
     {
         delta = Runtime.DeltaTime;
