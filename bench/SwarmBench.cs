@@ -5,7 +5,8 @@ namespace Crawlsim.Bench;
 
 /// <summary>
 /// The first meadow level headless with a swarm grown to 300 insects, steered in wide turns:
-/// how many times faster than real time it runs on one core, and bytes allocated per frame.
+/// how many times faster than real time it runs on one core (the middle of three timed runs), and
+/// bytes allocated per frame.
 /// </summary>
 public sealed class SwarmBench : IBenchmark
 {
@@ -44,24 +45,35 @@ public sealed class SwarmBench : IBenchmark
         while (warm.Elapsed.TotalSeconds < 3) { Steer(); rt.Step(); }
         int frames = (int)Math.Round(seconds * 60);
         GC.Collect();
+        // The run of the given length is timed three times over and the middle time counts: on a
+        // shared machine a burst of other work now and then stretches one of them (each is printed).
+        const int Runs = 3;
+        var elapsed = new double[Runs];
         // The stopwatch is made before the allocation count starts: it is the benchmark's, not a frame's.
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         double detectMs = 0;
         long steps0 = rt.PhysicsStepCount, seen = steps0;
-        sw.Start();
-        for (int i = 0; i < frames; i++)
+        for (int run = 0; run < Runs; run++)
         {
-            Steer();
-            rt.Step();
-            // The world times its own steps; the latest one is read here (a frame runs at most one at 60 fps).
-            if (rt.PhysicsStepCount != seen) { seen = rt.PhysicsStepCount; detectMs += rt.Physics.Stats.DetectMilliseconds; }
+            sw.Restart();
+            for (int i = 0; i < frames; i++)
+            {
+                Steer();
+                rt.Step();
+                // The world times its own steps; the latest one is read here (a frame runs at most one at 60 fps).
+                if (rt.PhysicsStepCount != seen) { seen = rt.PhysicsStepCount; detectMs += rt.Physics.Stats.DetectMilliseconds; }
+            }
+            sw.Stop();
+            elapsed[run] = sw.Elapsed.TotalSeconds;
         }
-        sw.Stop();
         long after = GC.GetAllocatedBytesForCurrentThread();
-        Figures.Print("swarm.realtime_x." + target, seconds / sw.Elapsed.TotalSeconds);
-        Figures.Print("swarm.alloc_bytes", (after - before) / (double)frames);
-        Figures.Print("swarm.ms_per_frame", sw.Elapsed.TotalMilliseconds / frames);
+        for (int run = 0; run < Runs; run++) Figures.Print($"swarm.realtime_x.{target}.run{run + 1}", seconds / elapsed[run]);
+        Array.Sort(elapsed);
+        double middle = elapsed[Runs / 2];
+        Figures.Print("swarm.realtime_x." + target, seconds / middle);
+        Figures.Print("swarm.alloc_bytes", (after - before) / (double)(frames * Runs));
+        Figures.Print("swarm.ms_per_frame", middle * 1000.0 / frames);
         Figures.Print("swarm.size_at_end", gm.PlayerInsects.Count);
         Figures.Print("swarm.physics_ms_per_step", detectMs / Math.Max(1, seen - steps0));
         return 0;
