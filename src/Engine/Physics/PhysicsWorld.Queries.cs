@@ -49,7 +49,8 @@ public sealed partial class PhysicsWorld
     /// of <paramref name="mask"/>. A ray starting inside a shape does not hit that shape.
     /// A zero or non-finite direction, or a negative distance, hits nothing.
     /// </summary>
-    // Out of line for the same reason: callers' frame steps keep their inlining budget for their own arithmetic.
+    // Out of line: taken whole into a caller's frame step, the query would spend the inliner's budget
+    // there, and the caller's own vector arithmetic would be left as calls.
     [MethodImpl(MethodImplOptions.NoInlining)]
     public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, LayerMask mask, bool ignoreTriggers = true)
     {
