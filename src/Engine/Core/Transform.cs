@@ -109,15 +109,20 @@ public sealed class Transform
             // next change up the chain (a swarm reads its formation points this way every frame).
             if (!_positionKnown)
             {
-                ref readonly var parentWorld = ref _parent.WorldRef;
-                if (_parent._worldDirty)
+                // Under a grouping object at the origin (a level's swarm holder) it is the local one.
+                if (_parent.WorldIsIdentity()) _position = _localPosition;
+                else
                 {
-                    // A parent with no offset of its own lent its parent's matrix and stays stale
-                    // itself, so changes above would not reach a kept position: build the matrix.
-                    Refresh();
-                    return _world.Translation;
+                    ref readonly var parentWorld = ref _parent.WorldRef;
+                    if (_parent._worldDirty)
+                    {
+                        // A parent with no offset of its own lent its parent's matrix and stays stale
+                        // itself, so changes above would not reach a kept position: build the matrix.
+                        Refresh();
+                        return _world.Translation;
+                    }
+                    _position = Vector3.Transform(_localPosition, parentWorld);
                 }
-                _position = Vector3.Transform(_localPosition, parentWorld);
                 _positionKnown = true;
                 // Worked out from the parent's present state, so its next change must reach this object.
                 _parent._kidsStale = false;
@@ -161,7 +166,7 @@ public sealed class Transform
     }
 
     /// <summary>Local-to-world matrix (row-vector form, as System.Numerics uses).</summary>
-    public Matrix4x4 LocalToWorld { get { Refresh(); return _world; } }
+    public Matrix4x4 LocalToWorld { get { if (_worldDirty) Refresh(); return _world; } }
 
     /// <summary>
     /// <see cref="LocalToWorld"/> without the copy, for the engine's per-step passes. An object with
@@ -388,7 +393,7 @@ public sealed class Transform
         if (!_worldDirty) return;
         if (_parent != null)
         {
-            _parent.Refresh();
+            if (_parent._worldDirty) _parent.Refresh();
             _parent._kidsStale = false;
             // An object that only groups or carries components (no offset of its own) shares its parent's world.
             if (_localIdentity) _world = _parent._world;
@@ -407,7 +412,7 @@ public sealed class Transform
 
     private bool WorldIsIdentity()
     {
-        Refresh();
+        if (_worldDirty) Refresh();
         if (!_identityKnown)
         {
             _worldIdentity = _world.IsIdentity;

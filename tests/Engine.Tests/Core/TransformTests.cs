@@ -56,7 +56,13 @@ public sealed class TransformTests : IDisposable
         var rng = new Random(2);
         for (int step = 0; step < 200; step++)
         {
-            if (rng.Next(2) == 0) root.Transform.Position += new Vector3(0.1f, 0f, 0f);
+            if (rng.Next(8) == 0)
+            {
+                // Back to the origin with no turn: the children's worlds are then their own locals.
+                root.Transform.Position = Vector3.Zero;
+                root.Transform.Rotation = Quaternion.Identity;
+            }
+            else if (rng.Next(2) == 0) root.Transform.Position += new Vector3(0.1f, 0f, 0f);
             // Often back to no turn at all: an unturned parent takes its own shorter paths.
             else root.Transform.Rotation = Angles.FromEuler(0f, rng.Next(3) == 0 ? 0f : rng.Next(360), 0f);
             // Read some of the chain, some of the time: each read may leave the others stale.
