@@ -41,8 +41,19 @@ public sealed class SwarmBench : IBenchmark
         }
         // Long enough for the start-up network calls (and their bounded retries while offline) to end.
         for (int i = 0; i < 1800; i++) { Steer(); rt.Step(); }
+        // Then until the JIT has settled: hot code is compiled again with what the first runs taught
+        // it, and on a single core the runtime waits longer before it starts (about ten times). The
+        // warm-up ends once no method has been compiled for three seconds (forty at most).
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 3) { Steer(); rt.Step(); }
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double quietSince = 0;
+        while (warm.Elapsed.TotalSeconds < 40)
+        {
+            for (int i = 0; i < 60; i++) { Steer(); rt.Step(); }
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled) { compiled = now; quietSince = warm.Elapsed.TotalSeconds; }
+            else if (warm.Elapsed.TotalSeconds >= 3 && warm.Elapsed.TotalSeconds - quietSince >= 3) break;
+        }
         int frames = (int)Math.Round(seconds * 60);
         GC.Collect();
         // The run of the given length is timed three times over and the middle time counts: on a
