@@ -20,9 +20,10 @@ public sealed partial class PhysicsWorld
         {
             if (float.IsFinite(maxDistance))
             {
+                // Plain comparisons: casts take finite origins and directions only.
                 var end = o + d * maxDistance;
-                MinX = MathF.Min(o.X, end.X); MaxX = MathF.Max(o.X, end.X);
-                MinZ = MathF.Min(o.Z, end.Z); MaxZ = MathF.Max(o.Z, end.Z);
+                if (o.X < end.X) { MinX = o.X; MaxX = end.X; } else { MinX = end.X; MaxX = o.X; }
+                if (o.Z < end.Z) { MinZ = o.Z; MaxZ = end.Z; } else { MinZ = end.Z; MaxZ = o.Z; }
             }
             else
             {
