@@ -166,7 +166,7 @@ public sealed class Transform
     }
 
     /// <summary>Local-to-world matrix (row-vector form, as System.Numerics uses).</summary>
-    public Matrix4x4 LocalToWorld { get { if (_worldDirty) Refresh(); return _world; } }
+    public Matrix4x4 LocalToWorld => OwnWorldRef;
 
     /// <summary>
     /// <see cref="LocalToWorld"/> without the copy, for the engine's per-step passes. An object with

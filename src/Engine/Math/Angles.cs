@@ -51,7 +51,14 @@ public static class Angles
 
     public static float Wrap360(float deg)
     {
-        deg %= 360f;
+        if (!(MathF.Abs(deg) < 360f))
+        {
+            // One turn either way comes off exactly, with the remainder's bits, and without its
+            // library call: headings that drifted a turn past zero land here.
+            if (deg >= 360f && deg < 720f) deg -= 360f;
+            else if (deg < -360f && deg > -720f) deg += 360f;
+            else deg %= 360f;
+        }
         if (deg < 0f) deg += 360f;
         if (deg >= 360f) deg -= 360f;
         return deg;

@@ -376,12 +376,7 @@ public sealed class HeightFieldCollider : Collider
         float tz = bv > 1e-12f ? (1f - fv) / bv : bv < -1e-12f ? -fv / bv : float.PositiveInfinity;
         float tc1 = tx < tz ? tx : tz;
         if (maxDist < tc1) tc1 = maxDist;
-        int k = j * _nx + i;
-        float h00 = _heights[k], h10 = _heights[k + 1], h01 = _heights[k + _nx], h11 = _heights[k + _nx + 1];
-        float B = (h10 - h00) * _hs, C = (h01 - h00) * _hs, D = (h00 - h10 - h01 + h11) * _hs;
-        float q2 = -D * bu * bv;
-        float q1 = d.Y - B * bu - C * bv - D * (fu * bv + fv * bu);
-        float q0 = o.Y - h00 * _hs - B * fu - C * fv - D * fu * fv;
+        CellQuadratic(o, d, i, j, out float q2, out float q1, out float q0);
         // Starting on the surface and heading into it counts as above it (as in the march).
         if (!(q0 > 0f) && !(q0 > -1e-4f && q1 < 0f)) return false;
         // Monotonic on the span: the slope keeps its sign from start to end.
@@ -389,8 +384,8 @@ public sealed class HeightFieldCollider : Collider
         if (!(q1 * slope1 > 0f)) return false;
         if (!((q2 * tc1 + q1) * tc1 + q0 <= 0f)) return false;
         t = Crossing(q2, q1, q0, 0f, tc1);
-        float hu = Math.Clamp(fu + bu * t, 0f, 1f), hv = Math.Clamp(fv + bv * t, 0f, 1f);
-        normal = NormalToWorld(PatchNormal(k, hu, hv));
+        // The patch's normal where the ray crossed, from the cell fractions already at hand.
+        normal = NormalToWorld(PatchNormal(j * _nx + i, Math.Clamp(fu + bu * t, 0f, 1f), Math.Clamp(fv + bv * t, 0f, 1f)));
         return true;
     }
 

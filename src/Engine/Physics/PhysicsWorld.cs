@@ -640,17 +640,12 @@ public sealed partial class PhysicsWorld
             ref readonly var m = ref owner.OwnWorldRef;
             if (local.IsSphere) SphereCollider.Shape(local.Center, local.Radius, m, ref local.Scale2, ref local.Scale, ref s);
             else _slotCollider[slot]!.ComputeShape(m, ref s);
-            if ((extentLayers & (1u << s.Layer)) == 0) { }
-            else if (Geometry.IsFinite(s.Min) && Geometry.IsFinite(s.Max))
-            {
-                _movingLayerMin[s.Layer] = Vector3.Min(_movingLayerMin[s.Layer], s.Min);
-                _movingLayerMax[s.Layer] = Vector3.Max(_movingLayerMax[s.Layer], s.Max);
-            }
-            else
+            if ((extentLayers & (1u << s.Layer)) != 0)
             {
                 // Bounds that are not finite reach everywhere.
-                _movingLayerMin[s.Layer] = new Vector3(float.NegativeInfinity);
-                _movingLayerMax[s.Layer] = new Vector3(float.PositiveInfinity);
+                bool finite = Geometry.IsFinite(s.Min) && Geometry.IsFinite(s.Max);
+                _movingLayerMin[s.Layer] = finite ? Vector3.Min(_movingLayerMin[s.Layer], s.Min) : new Vector3(float.NegativeInfinity);
+                _movingLayerMax[s.Layer] = finite ? Vector3.Max(_movingLayerMax[s.Layer], s.Max) : new Vector3(float.PositiveInfinity);
             }
             if ((_deferLayers & (1u << s.Layer)) == 0) FileMoving(slot, ref s);
             else
@@ -702,7 +697,6 @@ public sealed partial class PhysicsWorld
             local.Scale2 = -1f;
         }
         else local.IsSphere = false;
-        c.SyncedVersion = c.Version;
         s.IsTrigger = c.IsTrigger;
         s.Layer = c.Object.Layer;
         s.BodyKey = c.BodyKey;

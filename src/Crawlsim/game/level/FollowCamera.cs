@@ -92,28 +92,8 @@ public sealed class FollowCamera : Component
     /// <summary>Interpolates an angle along the shorter arc, factor clamped to [0, 1].</summary>
     public static float AngleLerp(float a, float b, float t)
     {
-        float d = Wrap360(b - a);
+        float d = Angles.Wrap360(b - a);
         if (d > 180f) d -= 360f; // Angles.DeltaAngle
         return a + d * Math.Clamp(t, 0f, 1f);
-    }
-
-    /// <summary>
-    /// <see cref="Angles.Wrap360"/> with the same result, skipping the remainder (a library call) for
-    /// angles already within one turn either way, which is what headings and their differences are
-    /// nearly always. Every swarm insect turns through here each frame.
-    /// </summary>
-    internal static float Wrap360(float deg)
-    {
-        if (!(MathF.Abs(deg) < 360f))
-        {
-            // One turn either way comes off exactly (the remainder would give the same bits);
-            // headings that drifted a turn past zero land here.
-            if (deg >= 360f && deg < 720f) deg -= 360f;
-            else if (deg < -360f && deg > -720f) deg += 360f;
-            else deg %= 360f;
-        }
-        if (deg < 0f) deg += 360f;
-        if (deg >= 360f) deg -= 360f;
-        return deg;
     }
 }

@@ -407,7 +407,7 @@ public class InsectMover : Component
             }
             // Kept within one turn: an insect circling its point would otherwise wind the heading up
             // without bound, and every later difference would need a remainder.
-            RotationYAxis = FollowCamera.Wrap360(FollowCamera.AngleLerp(RotationYAxis, wanted, factor));
+            RotationYAxis = Angles.Wrap360(FollowCamera.AngleLerp(RotationYAxis, wanted, factor));
             if (inAir) ApplyRotation();
             float speed = GameData.InsectMoveSpeed * (IsSpeedUpgraded() ? 1.4f : 1f);
             if (Sprint) speed = SprintingSpeed;

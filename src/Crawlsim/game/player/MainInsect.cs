@@ -135,7 +135,7 @@ public sealed class MainInsect : Component
     {
         float dx = to.X - from.X, dz = to.Z - from.Z;
         if (dx * dx + dz * dz < 1e-12f) return current;
-        return FollowCamera.Wrap360(Angles.Atan2(dx, dz) * Angles.Rad2Deg);
+        return Angles.Wrap360(Angles.Atan2(dx, dz) * Angles.Rad2Deg);
     }
 
     public override void OnFrame()
