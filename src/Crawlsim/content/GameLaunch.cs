@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public string? ReplayPath;
     public bool Autoplay;
     public int Seed;
+    /// <summary>Development keys and the developer panel are reachable (never in a player's run).</summary>
+    public bool Dev;
 }
 
 /// <summary>
@@ -33,6 +35,12 @@ public sealed class GameLaunch
     private bool _started;
 
     private GameLaunch(Runtime rt, LaunchOptions o) { _rt = rt; _o = o; }
+
+    /// <summary>
+    /// True only when the game was started with --dev: development keys (level skip and the like) and
+    /// the developer panel act only then, so a player's keyboard cannot reach them.
+    /// </summary>
+    public static bool DevMode { get; set; }
 
     /// <summary>Set by the opponents' autoplay: it attaches to a runtime and steers the leader.</summary>
     public static Action<Runtime>? AttachAutoplay;
@@ -66,6 +74,7 @@ public sealed class GameLaunch
                 _rt.Ui.SetScreenSize(w, hh);
         }
         GameRandom.Seed(_o.Seed);
+        DevMode = _o.Dev;
         GameScenes.RegisterAll();
         if (_o.Theme.HasValue) StoredSettings.SetInt("ThemeId", _o.Theme.Value);
         if (_o.Level.HasValue) StoredSettings.SetInt("LevelId", _o.Level.Value);

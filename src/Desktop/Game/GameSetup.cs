@@ -36,6 +36,7 @@ public static class GameSetup
             Launch.ReplayPath = v;
         });
         cl.Flag("--autoplay", "the game steers the swarm by itself", () => Launch.Autoplay = true);
+        cl.Flag("--dev", "development mode: development keys and the developer panel", () => Launch.Dev = true);
         cl.Flag("--demo", "show the engine demo scene instead of the game", () => _demo = true);
         cl.Flag("--axes", "show the orientation check instead of the game: a red box at +X, a green sphere at +Y, seen along +Z", () => _axes = true);
     }
