@@ -25,7 +25,9 @@ public static class GameScreens
         ParameterUI.Build(canvasObj, ui);
         LevelUI.Build(canvasObj, ui);
         BuildResult(canvasObj, ui);
-        BuildSettings(canvasObj, ui);
+        SettingsScreen.Build(canvasObj, ui);
+        SkinScreens.BuildSkinPanel(canvasObj, ui);
+        SkinScreens.BuildColourPanels(canvasObj, ui);
 
         var overlay = ScreenBuild.Stretch(canvasObj, "OnDisabelAni", active: false);
         ScreenBuild.Image(overlay, null, new UiColor(10, 12, 18, 255), raycast: true);
@@ -39,6 +41,7 @@ public static class GameScreens
         var current = new SceneObject("CurrentUI", canvasObj).AddComponent<CurrentUI>();
         current.levelUI = ui.LevelUI;
         current.settingUI = ui.SettingUI;
+        current.skinUI = ui.SkinUI?.Object;
         current.userProtocol = ui.UserProtocolUI;
         return ui;
     }
@@ -97,6 +100,8 @@ public static class GameScreens
         ui.startMoneyTxt = ScreenBuild.Label(startCoins, "Value", "100", UiAnchor.Left, new Vector2(66, 0), new Vector2(118, 56), 34, UiColor.White, UiTextAlign.Left, bold: true);
         var gear = ScreenBuild.Button(start, "Settings", "", ButtonRole.Neutral, UiAnchor.TopLeft, new Vector2(24, 20), new Vector2(76, 70), ui.ClickSettingBtn);
         ScreenBuild.Image(gear.Object, "Icon", "icon_gear", UiAnchor.Center, Vector2.Zero, new Vector2(46, 46), UiColor.White);
+        var skins = ScreenBuild.Button(start, "Skins", "", ButtonRole.Secondary, UiAnchor.TopLeft, new Vector2(112, 20), new Vector2(76, 70), ui.ClickSkinBtn);
+        ScreenBuild.Image(skins.Object, "Icon", "icon_skin", UiAnchor.Center, Vector2.Zero, new Vector2(46, 46), UiColor.White);
         ScreenBuild.Label(start, "Hint", T("start.hint", "Drag anywhere or use W A S D to steer the swarm"), UiAnchor.Top, new Vector2(0, 282), new Vector2(900, 40), 26, new UiColor(255, 255, 255, 220)).ShrinkToFit = true;
         LevelInfoUI.Build(start, ui);
         // The strip sits bottom-left, level with PLAY.
@@ -132,13 +137,7 @@ public static class GameScreens
         ui.resultBeatenTxt = Stat(story, "Beaten", "icon_enemy", new UiColor(255, 110, 100), T("result.beaten", "beaten"), 210);
         ui.result_Vectory = story;
         // Skin progress: shown in place of the story when a skin advanced.
-        var skin = ScreenBuild.Node(victory, "result_SkinObj", UiAnchor.Top, new Vector2(0, 128), new Vector2(640, 150), active: false);
-        ui.result_Insect1Image = ScreenBuild.Image(skin, "Insect1", "insect_ant", UiAnchor.Left, new Vector2(120, 0), new Vector2(120, 120), UiColor.White);
-        ui.result_Insect2Image = ScreenBuild.Image(skin, "Insect2", "insect_ant", UiAnchor.Left, new Vector2(120, 0), new Vector2(120, 120), UiColor.White);
-        ui.result_NewInsect1 = ScreenBuild.Image(skin, "New1", "insect_bee", UiAnchor.Right, new Vector2(-120, 0), new Vector2(120, 120), UiColor.White);
-        ui.result_NewInsect2 = ScreenBuild.Image(skin, "New2", "insect_bee", UiAnchor.Right, new Vector2(-120, 0), new Vector2(120, 120), UiColor.White);
-        ui.result_ScheduleTxt = ScreenBuild.Label(skin, "Schedule", "0%", TextRole.Heading, UiAnchor.Center, Vector2.Zero, new Vector2(160, 60));
-        ui.result_SkinObj = skin;
+        SkinScreens.BuildResultBlock(victory, ui, new Vector2(0, 128), new Vector2(640, 150));
 
         var reward = ScreenBuild.Button(victory, "result_RewardObj", "", ButtonRole.Primary, UiAnchor.Bottom, new Vector2(0, -120), new Vector2(300, 92), ui.ClickRewardBtn);
         ScreenBuild.Image(reward.Object, "Video", "video", UiAnchor.Left, new Vector2(18, 0), new Vector2(50, 50), UiColor.White);

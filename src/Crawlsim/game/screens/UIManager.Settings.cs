@@ -6,6 +6,9 @@ namespace Crawlsim;
 /// <summary>The game screen controller's four tuning fields.</summary>
 public sealed partial class UIManager
 {
+    /// <summary>The settings panel's component (its switches and the desktop's settings).</summary>
+    public SettingPanel? settingPanel;
+
     public UiInputField? SensitivityInField, RotateSpeedInField, InsectRotateField, InsectMoveInFiled;
     /// <summary>Hint under each field, shown when its text was refused.</summary>
     public UiText? SensitivityHint, RotateSpeedHint, InsectRotateHint, InsectMoveHint;

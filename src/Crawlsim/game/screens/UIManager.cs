@@ -34,9 +34,6 @@ public sealed partial class UIManager : Component
     public SceneObject? result_SkinObj;
     public SceneObject? result_Vectory;
     public SceneObject? result_RewardObj, result_NextObj;
-    public UiImage? result_Insect1Image, result_Insect2Image;
-    public UiImage? result_NewInsect1, result_NewInsect2;
-    public UiText? result_ScheduleTxt;
 
     /// <summary>The upgrade panel's component (its scene object is <see cref="ParameterUI"/>).</summary>
     public ParameterUI? parameterUI;
@@ -313,9 +310,7 @@ public sealed partial class UIManager : Component
             return;
         }
         Sfx.Play("result.victory");
-        // Skin progress is shown when a skin advanced; until skins exist none does.
-        result_SkinObj?.SetActive(false);
-        result_Vectory?.SetActive(true);
+        ShowSkinProgress();
     }
 
     /// <summary>The result panel tells the level's story: coins on offer, swarm size, opponents beaten.</summary>
