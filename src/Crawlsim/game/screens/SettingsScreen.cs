@@ -139,6 +139,7 @@ public static class SettingsScreen
         var t = b.Object.Find("Text")!.GetComponent<UiText>()!;
         t.FontSize = 22f;
         t.ShrinkToFit = true;
+        t.Wrap = false;
         t.GetComponent<UiRect>()!.Stretch(6, 4, 6, 4);
         if (key != null) SkinScreens.Loc(t, key);
         return b;
@@ -150,13 +151,14 @@ public static class SettingsScreen
         v.Read = read;
         v.Write = write;
         ScreenBuild.Button(row, "Down", "−", ButtonRole.Neutral, UiAnchor.Left, new Vector2(LabelW, 0), new Vector2(48, 48), () => v.Step(-0.1f));
-        var track = ScreenBuild.Node(row, "Track", UiAnchor.Left, new Vector2(LabelW + 56, 0), new Vector2(118, 20));
+        var track = ScreenBuild.Node(row, "Track", UiAnchor.Left, new Vector2(LabelW + 56, 0), new Vector2(128, 30));
         ScreenBuild.Image(track, "pill", new UiColor(0, 0, 0, 60));
-        var fill = ScreenBuild.Image(track, "Fill", "pill", UiAnchor.Left, Vector2.Zero, new Vector2(118, 20), new UiColor(63, 179, 79));
+        var fill = ScreenBuild.Image(track, "Fill", "pill", UiAnchor.Left, Vector2.Zero, new Vector2(128, 30), new UiColor(63, 179, 79));
         fill.FillMethod = UiFillMethod.Horizontal;
         v.Fill = fill;
-        ScreenBuild.Button(row, "Up", "+", ButtonRole.Neutral, UiAnchor.Left, new Vector2(LabelW + 182, 0), new Vector2(48, 48), () => v.Step(0.1f));
-        v.Percent = ScreenBuild.Label(row, "Percent", "", TextRole.Caption, UiAnchor.Right, new Vector2(0, 0), new Vector2(60, 30), UiTextAlign.Right);
+        ScreenBuild.Button(row, "Up", "+", ButtonRole.Neutral, UiAnchor.Left, new Vector2(LabelW + 192, 0), new Vector2(48, 48), () => v.Step(0.1f));
+        v.Percent = ScreenBuild.Label(track, "Percent", "", UiAnchor.Center, Vector2.Zero, new Vector2(128, 30), 20, UiColor.White, UiTextAlign.Center, bold: true);
+        v.Percent.Outline = new UiColor(0, 0, 0, 90);
         return v;
     }
 

@@ -32,7 +32,7 @@ public static class SkinScreens
     public static UiButton LocButton(UiButton b, string key)
     {
         var label = b.Object.Find("Text")?.GetComponent<UiText>();
-        if (label != null) { label.ShrinkToFit = true; Loc(label, key); }
+        if (label != null) { label.ShrinkToFit = true; label.Wrap = false; Loc(label, key); }
         return b;
     }
 
@@ -143,6 +143,7 @@ public static class SkinScreens
     {
         var t = ScreenBuild.Label(parent, name, "", anchor, pos, rect, size, UiColor.White, UiTextAlign.Center, bold: true);
         t.ShrinkToFit = true;
+        t.Wrap = false;
         t.Outline = new UiColor(0, 0, 0, 70);
         return t;
     }
