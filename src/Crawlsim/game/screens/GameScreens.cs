@@ -123,7 +123,8 @@ public static class GameScreens
 
         // Victory.
         var victory = ScreenBuild.Node(content, "Victory", UiAnchor.Center, new Vector2(0, 10), new Vector2(700, 500));
-        var rays = ScreenBuild.Image(victory, "Rays", "sunburst", UiAnchor.Top, new Vector2(0, -150), new Vector2(420, 420), new UiColor(255, 220, 120, 170));
+        // The turning ground picture: turns about its own middle, behind the title.
+        var rays = ScreenBuild.Image(victory, "Rays", "sunburst", UiAnchor.Top, new Vector2(0, 40), new Vector2(520, 520), new UiColor(255, 220, 120, 170), pivot: UiAnchor.Center);
         ScreenBuild.Image(victory, "Frame", "panel", UiAnchor.Center, Vector2.Zero, new Vector2(700, 500), UiColor.White);
         ScreenBuild.Label(victory, "Title", T("result.victory", "VICTORY!"), UiAnchor.Top, new Vector2(0, 28), new Vector2(640, 90), 72, ScreenStyle.Gold, bold: true).Outline = new UiColor(90, 50, 10, 220);
         var story = ScreenBuild.Node(victory, "result_Vectory", UiAnchor.Top, new Vector2(0, 128), new Vector2(640, 150));

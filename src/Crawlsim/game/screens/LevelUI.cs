@@ -133,7 +133,12 @@ public sealed class LevelUI : Component
         {
             if (p.ThemeId != ViewedTheme) continue;
             foreach (var s in p.levelInfos)
-                if (s.isChoose && s.Button != null && Panel != null) { Panel.DefaultFocus = s.Button; return; }
+                if (s.isChoose && s.Button != null && Panel != null)
+                {
+                    Panel.DefaultFocus = s.Button;
+                    if (ReferenceEquals(Runtime.Ui.Panels.Top, Panel)) Runtime.Ui.Panels.SetFocus(s.Button);
+                    return;
+                }
         }
     }
 
@@ -144,8 +149,8 @@ public sealed class LevelUI : Component
         level.Panel = panel;
         var themePanel = ScreenBuild.Node(box, "ThemePanel", UiAnchor.Center, Vector2.Zero, new Vector2(1040, 600));
         level.ThemePanel = themePanel;
-        var tabs = ScreenBuild.Node(themePanel, "Tabs", UiAnchor.Top, new Vector2(0, 112), new Vector2(1000, 130));
-        var pages = ScreenBuild.Node(themePanel, "Pages", UiAnchor.Top, new Vector2(0, 252), new Vector2(1000, 260));
+        var tabs = ScreenBuild.Node(themePanel, "Tabs", UiAnchor.Top, new Vector2(0, 104), new Vector2(1000, 130));
+        var pages = ScreenBuild.Node(themePanel, "Pages", UiAnchor.Top, new Vector2(0, 238), new Vector2(1000, 240));
         for (int t = 1; t <= GameScenes.ThemeCount; t++)
         {
             var item = ThemItem.Build(tabs, pages, level, t, new Vector2((t - 3) * 190f, 10));

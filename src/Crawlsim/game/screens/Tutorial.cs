@@ -53,7 +53,13 @@ public sealed class Tutorial : Component
     public override void OnFrame()
     {
         var gm = GameManager.instance;
-        if (gm == null || gm.gameStatus != GameStatus.Playing) return;
+        if (gm == null) return;
+        if (gm.gameStatus != GameStatus.Playing)
+        {
+            // Behind the result panel the lesson is over.
+            if (gm.gameStatus == GameStatus.Result) { Hand?.SetActive(false); Goal?.SetActive(false); Hint?.SetActive(false); _hintLeft = 0f; }
+            return;
+        }
         float dt = Runtime.DeltaTime;
         _playing += dt;
         if (_level1)

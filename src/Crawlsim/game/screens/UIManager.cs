@@ -223,6 +223,7 @@ public sealed class UIManager : Component
         var items = parameterUI?.parameterItems;
         if (items != null)
             for (int i = 0; i < items.Count; i++) items[i].Object.SetActive(i != r);
+        parameterUI?.LayOutOffered();
         GameFlowEvents.Count("ClickParameter");
         GameFlowEvents.Count("ClickStartLevelBtn" + GameData.AnalysticLevel.ToString(CultureInfo.InvariantCulture) + "1");
     }
