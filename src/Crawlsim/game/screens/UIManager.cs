@@ -8,7 +8,7 @@ namespace Crawlsim;
 /// The game screen controller of a theme scene: the start screen, the in-play counters and
 /// joystick, the result banner, and the level progression that decides which level comes next.
 /// </summary>
-public sealed class UIManager : Component
+public sealed partial class UIManager : Component
 {
     public static UIManager? instance;
 
@@ -96,6 +96,7 @@ public sealed class UIManager : Component
         LevelUI?.Object.SetActive(false);
         if (JoystickObj != null) JoystickObj.OnAxesChanged.Add(_updateJoystick);
         IsStarted = true;
+        StartSkinApplication();
         UpdateMoneyTxt();
         var gm = GameManager.instance;
         string missing = gm?.level?.MissingLevelMessage ?? "";
