@@ -161,7 +161,8 @@ public static class GameScreens
         var defeat = ScreenBuild.Node(content, "Defeat", UiAnchor.Center, Vector2.Zero, new Vector2(640, 380));
         ScreenBuild.Image(defeat, "panel", UiColor.White);
         ScreenBuild.Label(defeat, "Title", "DEFEAT", UiAnchor.Top, new Vector2(0, 34), new Vector2(580, 90), 72, new UiColor(220, 70, 60), bold: true, key: "result.defeat").Outline = new UiColor(60, 10, 10, 220);
-        ui.defeatReasonTxt = ScreenBuild.Label(defeat, "Sub", "The swarm's leader has fallen", TextRole.Body, UiAnchor.Top, new Vector2(0, 134), new Vector2(580, 44), color: ScreenStyle.InkSoft, key: "result.defeat_fallen");
+        // Written at each defeat (the reason differs), so not bound to one key.
+        ui.defeatReasonTxt = ScreenBuild.Label(defeat, "Sub", "", TextRole.Body, UiAnchor.Top, new Vector2(0, 134), new Vector2(580, 44), color: ScreenStyle.InkSoft);
         var revive = ScreenBuild.Button(defeat, "Revive", "REVIVE", ButtonRole.Primary, UiAnchor.Bottom, new Vector2(140, -44), new Vector2(240, 88), ui.ClickReviveBtn, key: "result.revive");
         ScreenBuild.Image(revive.Object, "Video", "video", UiAnchor.Left, new Vector2(12, 0), new Vector2(42, 42), UiColor.White);
         ui.ReviveBtn = revive;
