@@ -135,6 +135,49 @@ public sealed class ResultPanelTests : IDisposable
         Assert.True(Ui.result_NextObj.ActiveSelf);
     }
 
+    private sealed class VideoJournal : IAdVideoObserver
+    {
+        public readonly List<string> Calls = new();
+        public void OnVideoStarted() => Calls.Add("started");
+        public void OnVideoCompleted() => Calls.Add("completed");
+        public void OnVideoSkipped() => Calls.Add("skipped");
+        public void OnVideoFailed(string reason) => Calls.Add("failed: " + reason);
+        public void OnVideoClosed() => Calls.Add("closed");
+    }
+
+    [Fact]
+    public void An_interstitial_waits_for_the_victory_celebration_but_a_rewarded_video_does_not()
+    {
+        Play();
+        var presenter = DesktopAdPresenter.Create();
+        _rt.Step();
+        Ui.ShowResultPanel(true);
+        var inter = new VideoJournal();
+        presenter.PlayVideo(new AdVideo { Kind = AdVideoKind.FullScreenVideo, DurationSeconds = 5, SkipAfterSeconds = 2 }, inter);
+        Assert.True(presenter.IsHoldingVideo);
+        Assert.False(presenter.VideoView.ActiveInHierarchy);
+        _rt.RunSeconds(1.2);
+        Assert.Empty(inter.Calls);
+        _rt.RunSeconds(0.4);
+        Assert.Equal(new[] { "started" }, inter.Calls);
+        Assert.True(presenter.VideoView.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(true, AdVideoKind.RewardedVideo)]
+    [InlineData(false, AdVideoKind.FullScreenVideo)]
+    public void Nothing_holds_a_rewarded_video_or_an_interstitial_after_a_defeat(bool victory, AdVideoKind kind)
+    {
+        Play();
+        var presenter = DesktopAdPresenter.Create();
+        _rt.Step();
+        Ui.ShowResultPanel(victory);
+        var video = new VideoJournal();
+        presenter.PlayVideo(new AdVideo { Kind = kind, DurationSeconds = 5, SkipAfterSeconds = 2 }, video);
+        Assert.False(presenter.IsHoldingVideo);
+        Assert.Equal(new[] { "started" }, video.Calls);
+    }
+
     [Fact]
     public void A_defeat_off_the_play_area_shows_revive_disabled_with_the_reason()
     {

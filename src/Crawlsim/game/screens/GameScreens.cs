@@ -14,6 +14,7 @@ public static class GameScreens
         canvas.ReferenceSize = new Vector2(1280, 720);
         canvas.FitInside = true;
         Runtime.Current!.Ui.Panels.Sound = Sfx.Play;
+        DesktopAdPresenter.HoldInterstitials ??= UIManager.CelebrationRunning;
 
         var uiObj = new SceneObject("UIManager", root, active: false);
         var ui = uiObj.AddComponent<UIManager>();
