@@ -7,8 +7,6 @@ namespace Crawlsim;
 /// <summary>Builds the screens of a theme scene and wires them to the screen controller.</summary>
 public static class GameScreens
 {
-    private static string T(string key, string english) => ScreenText.Get(key, english);
-
     public static UIManager Build(SceneObject root)
     {
         var canvasObj = new SceneObject("Canvas", root);
@@ -16,6 +14,7 @@ public static class GameScreens
         canvas.ReferenceSize = new Vector2(1280, 720);
         canvas.FitInside = true;
         Runtime.Current!.Ui.Panels.Sound = Sfx.Play;
+        DesktopAdPresenter.HoldInterstitials ??= UIManager.CelebrationRunning;
 
         var uiObj = new SceneObject("UIManager", root, active: false);
         var ui = uiObj.AddComponent<UIManager>();
@@ -31,7 +30,7 @@ public static class GameScreens
 
         var overlay = ScreenBuild.Stretch(canvasObj, "OnDisabelAni", active: false);
         ScreenBuild.Image(overlay, null, new UiColor(10, 12, 18, 255), raycast: true);
-        ScreenBuild.Label(overlay, "Loading", T("common.loading", "Loading..."), TextRole.Heading, UiAnchor.Center, Vector2.Zero, new Vector2(600, 80), color: UiColor.White);
+        ScreenBuild.Label(overlay, "Loading", "Loading...", TextRole.Heading, UiAnchor.Center, Vector2.Zero, new Vector2(600, 80), color: UiColor.White, key: "common.loading");
         ui.OnDisabelAni = overlay;
 
         PausePanel.Build(canvasObj, ui);
@@ -64,15 +63,15 @@ public static class GameScreens
         ui.SuppliesNumber = sup; ui.suppliesTxt = supT;
         var (e1, e1T) = ScreenBuild.Counter(game, "Enemy1Number", "insect_beetle", new UiColor(230, 80, 80), UiAnchor.TopLeft, new Vector2(24, 96));
         ui.Enemy1Number = e1; ui.enemy1Txt = e1T;
-        HoverLabel.Add(ins, T("hud.swarm", "Your swarm"));
-        HoverLabel.Add(en, T("hud.opponents", "Shooters and dogs left"));
-        HoverLabel.Add(sup, T("hud.supplies", "Supplies left"));
-        HoverLabel.Add(e1, T("hud.enemy_swarm", "Enemy swarm"));
+        HoverLabel.Add(ins, "Your swarm", "hud.swarm");
+        HoverLabel.Add(en, "Shooters and dogs left", "hud.opponents");
+        HoverLabel.Add(sup, "Supplies left", "hud.supplies");
+        HoverLabel.Add(e1, "Enemy swarm", "hud.enemy_swarm");
         var coins = ScreenBuild.Node(game, "Coins", UiAnchor.TopRight, new Vector2(-24, 20), new Vector2(190, 64));
         ScreenBuild.Image(coins, "pill", new UiColor(20, 24, 30, 150));
         ScreenBuild.Image(coins, "Icon", "coin", UiAnchor.Left, new Vector2(10, 0), new Vector2(48, 48), UiColor.White);
         ui.gameMoneyTxt = ScreenBuild.Label(coins, "Value", "100", UiAnchor.Left, new Vector2(66, 0), new Vector2(118, 56), 34, UiColor.White, UiTextAlign.Left, bold: true);
-        HoverLabel.Add(coins, T("hud.coins", "Coins"));
+        HoverLabel.Add(coins, "Coins", "hud.coins");
         ui.GameUI = game;
         Tutorial.Build(game, ui);
     }
@@ -90,9 +89,9 @@ public static class GameScreens
         title.ShrinkToFit = true;
         var level = ScreenBuild.Node(start, "LevelBox", UiAnchor.Top, new Vector2(0, 196), new Vector2(280, 68));
         ScreenBuild.Image(level, "pill", new UiColor(20, 24, 30, 150));
-        ScreenBuild.Label(level, "Caption", T("start.level", "LEVEL"), TextRole.Caption, UiAnchor.Left, new Vector2(28, 0), new Vector2(110, 40), UiTextAlign.Left, new UiColor(255, 236, 180));
+        ScreenBuild.Label(level, "Caption", "LEVEL", TextRole.Caption, UiAnchor.Left, new Vector2(28, 0), new Vector2(110, 40), UiTextAlign.Left, new UiColor(255, 236, 180), key: "start.level");
         ui.levelTxt = ScreenBuild.Label(level, "Level", "1", UiAnchor.Right, new Vector2(-30, 0), new Vector2(120, 60), 48, UiColor.White, UiTextAlign.Right, bold: true);
-        ui.PlayBtn = ScreenBuild.Button(start, "Play", T("start.play", "PLAY"), "button_green", UiAnchor.BottomRight, new Vector2(-60, -50), new Vector2(300, 104), ui.ClickParameter, 50);
+        ui.PlayBtn = ScreenBuild.Button(start, "Play", "PLAY", "button_green", UiAnchor.BottomRight, new Vector2(-60, -50), new Vector2(300, 104), ui.ClickParameter, 50, key: "start.play");
         panel.DefaultFocus = ui.PlayBtn;
         var startCoins = ScreenBuild.Node(start, "Coins", UiAnchor.TopRight, new Vector2(-24, 20), new Vector2(190, 64));
         ScreenBuild.Image(startCoins, "pill", new UiColor(20, 24, 30, 150));
@@ -102,7 +101,7 @@ public static class GameScreens
         ScreenBuild.Image(gear.Object, "Icon", "icon_gear", UiAnchor.Center, Vector2.Zero, new Vector2(46, 46), UiColor.White);
         var skins = ScreenBuild.Button(start, "Skins", "", ButtonRole.Secondary, UiAnchor.TopLeft, new Vector2(112, 20), new Vector2(76, 70), ui.ClickSkinBtn);
         ScreenBuild.Image(skins.Object, "Icon", "icon_skin", UiAnchor.Center, Vector2.Zero, new Vector2(46, 46), UiColor.White);
-        ScreenBuild.Label(start, "Hint", T("start.hint", "Drag anywhere or use W A S D to steer the swarm"), UiAnchor.Top, new Vector2(0, 282), new Vector2(900, 40), 26, new UiColor(255, 255, 255, 220)).ShrinkToFit = true;
+                ScreenBuild.Label(start, "Hint", "Drag anywhere or use W A S D to steer the swarm", UiAnchor.Top, new Vector2(0, 282), new Vector2(900, 40), 26, new UiColor(255, 255, 255, 220), key: "start.hint").ShrinkToFit = true;
         LevelInfoUI.Build(start, ui);
         // The strip sits bottom-left, level with PLAY.
         ui.levelInfoUI!.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(60, -46), new Vector2(620, 112));
@@ -110,7 +109,7 @@ public static class GameScreens
         ui.MissingLevelTxt = ScreenBuild.Label(start, "MissingLevel", "", UiAnchor.Center, new Vector2(0, -10), new Vector2(1100, 110), 32, ScreenStyle.Warning, bold: true);
         ui.MissingLevelTxt.ShrinkToFit = true;
         ui.MissingLevelTxt.Object.SetActive(false);
-        var missing = ScreenBuild.Button(start, "ChooseLevel", T("start.choose_level", "CHOOSE A LEVEL"), "button_blue", UiAnchor.BottomRight, new Vector2(-60, -50), new Vector2(360, 104), () => ui.levelInfoUI?.ClickLevel(), 36);
+        var missing = ScreenBuild.Button(start, "ChooseLevel", "CHOOSE A LEVEL", "button_blue", UiAnchor.BottomRight, new Vector2(-60, -50), new Vector2(360, 104), () => ui.levelInfoUI?.ClickLevel(), 36, key: "start.choose_level");
         missing.Object.SetActive(false);
         ui.MissingLevelBtn = missing.Object;
         ui.StartUI = start;
@@ -128,13 +127,14 @@ public static class GameScreens
 
         // Victory.
         var victory = ScreenBuild.Node(content, "Victory", UiAnchor.Center, new Vector2(0, 10), new Vector2(700, 500));
-        var rays = ScreenBuild.Image(victory, "Rays", "sunburst", UiAnchor.Top, new Vector2(0, -150), new Vector2(420, 420), new UiColor(255, 220, 120, 170));
+        // The turning ground picture: turns about its own middle, behind the title.
+        var rays = ScreenBuild.Image(victory, "Rays", "sunburst", UiAnchor.Top, new Vector2(0, 40), new Vector2(520, 520), new UiColor(255, 220, 120, 170), pivot: UiAnchor.Center);
         ScreenBuild.Image(victory, "Frame", "panel", UiAnchor.Center, Vector2.Zero, new Vector2(700, 500), UiColor.White);
-        ScreenBuild.Label(victory, "Title", T("result.victory", "VICTORY!"), UiAnchor.Top, new Vector2(0, 28), new Vector2(640, 90), 72, ScreenStyle.Gold, bold: true).Outline = new UiColor(90, 50, 10, 220);
+        ScreenBuild.Label(victory, "Title", "VICTORY!", UiAnchor.Top, new Vector2(0, 28), new Vector2(640, 90), 72, ScreenStyle.Gold, bold: true, key: "result.victory").Outline = new UiColor(90, 50, 10, 220);
         var story = ScreenBuild.Node(victory, "result_Vectory", UiAnchor.Top, new Vector2(0, 128), new Vector2(640, 150));
-        ui.resultCoinsTxt = Stat(story, "Coins", "coin", UiColor.White, T("result.reward_on_offer", "reward"), -210);
-        ui.resultSwarmTxt = Stat(story, "Swarm", "insect_ant", new UiColor(255, 196, 90), T("result.swarm", "swarm"), 0);
-        ui.resultBeatenTxt = Stat(story, "Beaten", "icon_enemy", new UiColor(255, 110, 100), T("result.beaten", "beaten"), 210);
+        ui.resultCoinsTxt = Stat(story, "Coins", "coin", UiColor.White, "reward", "result.reward_on_offer", -210);
+        ui.resultSwarmTxt = Stat(story, "Swarm", "insect_ant", new UiColor(255, 196, 90), "swarm", "result.swarm", 0);
+        ui.resultBeatenTxt = Stat(story, "Beaten", "icon_enemy", new UiColor(255, 110, 100), "beaten", "result.beaten", 210);
         ui.result_Vectory = story;
         // Skin progress: shown in place of the story when a skin advanced.
         SkinScreens.BuildResultBlock(victory, ui, new Vector2(0, 128), new Vector2(640, 150));
@@ -147,7 +147,7 @@ public static class GameScreens
         ui.result_RewardObj = reward.Object;
         panel.DefaultFocus = reward;
         var next = ScreenBuild.Node(victory, "result_NextObj", UiAnchor.Bottom, new Vector2(0, -24), new Vector2(640, 84));
-        var nextBtn = ScreenBuild.Button(next, "Next", T("result.next", "NEXT"), ButtonRole.Secondary, UiAnchor.Center, new Vector2(60, 0), new Vector2(240, 80), ui.NextLevel);
+        var nextBtn = ScreenBuild.Button(next, "Next", "NEXT", ButtonRole.Secondary, UiAnchor.Center, new Vector2(60, 0), new Vector2(240, 80), ui.NextLevel, key: "result.next");
         ScreenBuild.Image(nextBtn.Object, "Icon", "icon_next", UiAnchor.Right, new Vector2(-14, 0), new Vector2(40, 40), UiColor.White);
         var replay = ScreenBuild.Button(next, "Replay", "", ButtonRole.Neutral, UiAnchor.Center, new Vector2(-130, 0), new Vector2(100, 80), ui.RestartGame);
         ScreenBuild.Image(replay.Object, "Icon", "icon_replay", UiAnchor.Center, Vector2.Zero, new Vector2(50, 50), UiColor.White);
@@ -160,34 +160,44 @@ public static class GameScreens
         // Defeat.
         var defeat = ScreenBuild.Node(content, "Defeat", UiAnchor.Center, Vector2.Zero, new Vector2(640, 380));
         ScreenBuild.Image(defeat, "panel", UiColor.White);
-        ScreenBuild.Label(defeat, "Title", T("result.defeat", "DEFEAT"), UiAnchor.Top, new Vector2(0, 34), new Vector2(580, 90), 72, new UiColor(220, 70, 60), bold: true).Outline = new UiColor(60, 10, 10, 220);
-        ui.defeatReasonTxt = ScreenBuild.Label(defeat, "Sub", T("result.defeat_fallen", "The swarm's leader has fallen"), TextRole.Body, UiAnchor.Top, new Vector2(0, 134), new Vector2(580, 44), color: ScreenStyle.InkSoft);
-        var revive = ScreenBuild.Button(defeat, "Revive", T("result.revive", "REVIVE"), ButtonRole.Primary, UiAnchor.Bottom, new Vector2(140, -44), new Vector2(240, 88), ui.ClickReviveBtn);
+        ScreenBuild.Label(defeat, "Title", "DEFEAT", UiAnchor.Top, new Vector2(0, 34), new Vector2(580, 90), 72, new UiColor(220, 70, 60), bold: true, key: "result.defeat").Outline = new UiColor(60, 10, 10, 220);
+        // Written at each defeat (the reason differs), so not bound to one key.
+        ui.defeatReasonTxt = ScreenBuild.Label(defeat, "Sub", "", TextRole.Body, UiAnchor.Top, new Vector2(0, 134), new Vector2(580, 44), color: ScreenStyle.InkSoft);
+        var revive = ScreenBuild.Button(defeat, "Revive", "REVIVE", ButtonRole.Primary, UiAnchor.Bottom, new Vector2(140, -44), new Vector2(240, 88), ui.ClickReviveBtn, key: "result.revive");
         ScreenBuild.Image(revive.Object, "Video", "video", UiAnchor.Left, new Vector2(12, 0), new Vector2(42, 42), UiColor.White);
         ui.ReviveBtn = revive;
-        ScreenBuild.Button(defeat, "Replay", T("result.retry", "RETRY"), ButtonRole.Danger, UiAnchor.Bottom, new Vector2(-140, -44), new Vector2(240, 88), ui.RestartGame);
+        ScreenBuild.Button(defeat, "Replay", "RETRY", ButtonRole.Danger, UiAnchor.Bottom, new Vector2(-140, -44), new Vector2(240, 88), ui.RestartGame, key: "result.retry");
 
         ui.ResultUI = result;
         ui.Victory = victory;
         ui.Defeat = defeat;
     }
 
-    private static UiText Stat(SceneObject parent, string name, string icon, UiColor tint, string caption, float x)
+    /// <summary>A frame for a skin picture of the result's skin progress (the picture fills it from the bottom).</summary>
+    private static SkinPicture SkinPictureSlot(SceneObject parent, string name, Vector2 pos)
+    {
+        var frame = ScreenBuild.Node(parent, name, UiAnchor.Center, pos, new Vector2(130, 130));
+        var pic = ScreenBuild.Stretch(frame, "Picture");
+        pic.AddComponent<UiRawImage>();
+        return pic.AddComponent<SkinPicture>();
+    }
+
+    private static UiText Stat(SceneObject parent, string name, string icon, UiColor tint, string caption, string captionKey, float x)
     {
         var tile = ScreenBuild.Node(parent, name, UiAnchor.Center, new Vector2(x, 0), new Vector2(190, 140));
         ScreenBuild.Image(tile, "rounded", new UiColor(246, 238, 222));
         ScreenBuild.Image(tile, "Icon", icon, UiAnchor.Top, new Vector2(0, 10), new Vector2(52, 52), tint);
         var value = ScreenBuild.Label(tile, "Value", "0", TextRole.Heading, UiAnchor.Top, new Vector2(0, 62), new Vector2(170, 46));
-        ScreenBuild.Label(tile, "Caption", caption, TextRole.Caption, UiAnchor.Bottom, new Vector2(0, -6), new Vector2(170, 26));
+        ScreenBuild.Label(tile, "Caption", caption, TextRole.Caption, UiAnchor.Bottom, new Vector2(0, -6), new Vector2(170, 26), key: captionKey);
         return value;
     }
 
     private static void BuildSettings(SceneObject canvasObj, UIManager ui)
     {
-        var (panel, box) = ScreenBuild.Panel(canvasObj, "SettingUI", new Vector2(640, 380), T("settings.title", "Settings"));
-        ScreenBuild.Label(box, "Body", T("settings.soon", "Sound, controls and language settings are on their way."), TextRole.Body,
-            UiAnchor.Center, new Vector2(0, -10), new Vector2(560, 80)).Wrap = true;
-        var close = ScreenBuild.Button(box, "Close", T("common.close", "CLOSE"), ButtonRole.Secondary, UiAnchor.Bottom, new Vector2(0, -30), new Vector2(240, 80), () => panel.Close());
+        var (panel, box) = ScreenBuild.Panel(canvasObj, "SettingUI", new Vector2(640, 380), "Settings", titleKey: "settings.title");
+        ScreenBuild.Label(box, "Body", "Sound, controls and language settings are on their way.", TextRole.Body,
+            UiAnchor.Center, new Vector2(0, -10), new Vector2(560, 80), key: "settings.soon").Wrap = true;
+        var close = ScreenBuild.Button(box, "Close", "CLOSE", ButtonRole.Secondary, UiAnchor.Bottom, new Vector2(0, -30), new Vector2(240, 80), () => panel.Close(), key: "common.close");
         panel.DefaultFocus = close;
         panel.OnBack.Add(panel.Close);
         ui.SettingUI = panel.Object;
@@ -195,10 +205,10 @@ public static class GameScreens
 
     private static void BuildQuitConfirm(SceneObject canvasObj, UIManager ui)
     {
-        var (panel, box) = ScreenBuild.Panel(canvasObj, "QuitConfirm", new Vector2(560, 320), T("quit.title", "Quit the game?"));
-        ScreenBuild.Label(box, "Body", T("quit.body", "Your progress is saved."), TextRole.Body, UiAnchor.Center, new Vector2(0, -10), new Vector2(480, 44));
-        ScreenBuild.Button(box, "Quit", T("quit.quit", "QUIT"), ButtonRole.Danger, UiAnchor.Bottom, new Vector2(-120, -30), new Vector2(210, 80), AppInfo.Quit);
-        var stay = ScreenBuild.Button(box, "Stay", T("quit.stay", "STAY"), ButtonRole.Primary, UiAnchor.Bottom, new Vector2(120, -30), new Vector2(210, 80), () => panel.Close());
+        var (panel, box) = ScreenBuild.Panel(canvasObj, "QuitConfirm", new Vector2(560, 320), "Quit the game?", titleKey: "quit.title");
+        ScreenBuild.Label(box, "Body", "Your progress is saved.", TextRole.Body, UiAnchor.Center, new Vector2(0, -10), new Vector2(480, 44), key: "quit.body");
+        ScreenBuild.Button(box, "Quit", "QUIT", ButtonRole.Danger, UiAnchor.Bottom, new Vector2(-120, -30), new Vector2(210, 80), AppInfo.Quit, key: "quit.quit");
+        var stay = ScreenBuild.Button(box, "Stay", "STAY", ButtonRole.Primary, UiAnchor.Bottom, new Vector2(120, -30), new Vector2(210, 80), () => panel.Close(), key: "quit.stay");
         panel.DefaultFocus = stay;
         panel.OnBack.Add(panel.Close);
         ui.QuitConfirmUI = panel.Object;
@@ -206,17 +216,17 @@ public static class GameScreens
 
     private static void BuildAgreement(SceneObject canvasObj, UIManager ui)
     {
-        var (panel, box) = ScreenBuild.Panel(canvasObj, "UserProtocol", new Vector2(900, 560), T("agreement.title", "Before you play"));
+        var (panel, box) = ScreenBuild.Panel(canvasObj, "UserProtocol", new Vector2(900, 560), "Before you play", titleKey: "agreement.title");
         var protocol = panel.Object.AddComponent<UserProtocol>();
-        var body = ScreenBuild.Label(box, "Body", T("agreement.body",
+        var body = ScreenBuild.Label(box, "Body",
             "Crawlsim keeps your progress, coins and settings on this computer. "
             + "To sign you in as a guest it sends the game server a random device id. "
             + "It counts game events (levels started, won and lost, buttons pressed) to improve the game, "
             + "and asks for adverts, which you only watch when you choose to. "
-            + "It sends no name, e-mail address or files."), TextRole.Body, UiAnchor.Top, new Vector2(0, 120), new Vector2(800, 280), UiTextAlign.Left);
+            + "It sends no name, e-mail address or files.", TextRole.Body, UiAnchor.Top, new Vector2(0, 120), new Vector2(800, 280), UiTextAlign.Left, key: "agreement.body");
         body.Wrap = true;
         body.ShrinkToFit = true;
-        var ok = ScreenBuild.Button(box, "Close", T("agreement.accept", "OK, LET'S PLAY"), ButtonRole.Primary, UiAnchor.Bottom, new Vector2(0, -30), new Vector2(340, 84), protocol.OnClose);
+        var ok = ScreenBuild.Button(box, "Close", "OK, LET'S PLAY", ButtonRole.Primary, UiAnchor.Bottom, new Vector2(0, -30), new Vector2(340, 84), protocol.OnClose, key: "agreement.accept");
         panel.DefaultFocus = ok;
         panel.OnBack.Add(protocol.OnClose);
         ui.UserProtocolUI = panel.Object;

@@ -9,14 +9,14 @@ public sealed class HoverLabel : Component, IHoverReceiver
 {
     public SceneObject? Label;
 
-    public static HoverLabel Add(SceneObject holder, string text)
+    public static HoverLabel Add(SceneObject holder, string text, string key)
     {
         var img = holder.GetComponent<UiImage>();
         if (img != null) img.RaycastTarget = true;
         var size = holder.GetComponent<UiRect>()?.Size ?? new Vector2(170, 64);
         var tip = ScreenBuild.Node(holder, "Tip", UiAnchor.Bottom, new Vector2(0, 8), new Vector2(Math.Max(size.X + 60, 220), 40), pivot: UiAnchor.Top, active: false);
         ScreenBuild.Image(tip, "pill", new UiColor(20, 24, 30, 210));
-        ScreenBuild.Label(tip, "Text", text, TextRole.Caption, UiAnchor.Center, Vector2.Zero, new Vector2(Math.Max(size.X + 40, 200), 32), color: UiColor.White);
+        ScreenBuild.Label(tip, "Text", text, TextRole.Caption, UiAnchor.Center, Vector2.Zero, new Vector2(Math.Max(size.X + 40, 200), 32), color: UiColor.White, key: key);
         var h = holder.AddComponent<HoverLabel>();
         h.Label = tip;
         return h;

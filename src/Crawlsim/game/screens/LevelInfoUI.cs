@@ -58,7 +58,7 @@ public sealed class LevelInfoUI : Component
             var mark = ScreenBuild.Image(strip.Object, "Pass" + i, "circle", UiAnchor.Center, pos, new Vector2(20, 20), ScreenStyle.Gold);
             info.levelPass.Add(mark.Object);
         }
-        ScreenBuild.Label(strip.Object, "Caption", ScreenText.Get("start.levels", "Choose a level"), TextRole.Caption, UiAnchor.Center, new Vector2(0, -32), new Vector2(320, 26), color: new UiColor(255, 255, 255, 220));
+        ScreenBuild.Label(strip.Object, "Caption", "Choose a level", TextRole.Caption, UiAnchor.Center, new Vector2(0, -32), new Vector2(320, 26), color: new UiColor(255, 255, 255, 220), key: "start.levels");
         ui.levelInfoUI = info;
         return info;
     }

@@ -36,12 +36,11 @@ public sealed class LevelUI : Component
 
     public static string ThemeName(int theme) => theme == 5
         ? ScreenText.Get("levels.bonus", "Bonus")
-        : ScreenText.Get("levels.theme", "Theme") + " " + theme.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        : ScreenText.Format("levels.theme", "Theme {n}", "n", theme.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public static string LockedThemeText(int theme) => theme <= 1 || theme >= 5
         ? ""
-        : ScreenText.Get("levels.locked_theme", "Finish the levels of theme") + " " + (theme - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)
-          + " " + ScreenText.Get("levels.locked_theme_end", "to open this theme");
+        : ScreenText.Format("levels.locked_theme", "Finish the levels of theme {n} to open this theme", "n", (theme - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public override void OnActivate()
     {
@@ -98,8 +97,7 @@ public sealed class LevelUI : Component
         if (ReasonTxt == null) return;
         if (!themeOpen) ReasonTxt.Text = LockedThemeText(theme);
         else if (theme == 5) ReasonTxt.Text = ScreenText.Get("levels.locked_bonus", "Bonus levels open from the levels before them");
-        else ReasonTxt.Text = ScreenText.Get("levels.locked_level", "Win level") + " "
-            + UIManager.DisplayLevel(theme, slot - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + ScreenText.Get("levels.locked_level_end", "to open this one");
+        else ReasonTxt.Text = ScreenText.Format("levels.locked_level", "Win level {n} to open this one", "n", UIManager.DisplayLevel(theme, slot - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void LoadScence()
@@ -133,19 +131,24 @@ public sealed class LevelUI : Component
         {
             if (p.ThemeId != ViewedTheme) continue;
             foreach (var s in p.levelInfos)
-                if (s.isChoose && s.Button != null && Panel != null) { Panel.DefaultFocus = s.Button; return; }
+                if (s.isChoose && s.Button != null && Panel != null)
+                {
+                    Panel.DefaultFocus = s.Button;
+                    if (ReferenceEquals(Runtime.Ui.Panels.Top, Panel)) Runtime.Ui.Panels.SetFocus(s.Button);
+                    return;
+                }
         }
     }
 
     public static LevelUI Build(SceneObject canvas, UIManager ui)
     {
-        var (panel, box) = ScreenBuild.Panel(canvas, "LevelUI", new Vector2(1040, 600), ScreenText.Get("levels.title", "Levels"));
+        var (panel, box) = ScreenBuild.Panel(canvas, "LevelUI", new Vector2(1040, 600), "Levels", titleKey: "levels.title");
         var level = panel.Object.AddComponent<LevelUI>();
         level.Panel = panel;
         var themePanel = ScreenBuild.Node(box, "ThemePanel", UiAnchor.Center, Vector2.Zero, new Vector2(1040, 600));
         level.ThemePanel = themePanel;
-        var tabs = ScreenBuild.Node(themePanel, "Tabs", UiAnchor.Top, new Vector2(0, 112), new Vector2(1000, 130));
-        var pages = ScreenBuild.Node(themePanel, "Pages", UiAnchor.Top, new Vector2(0, 252), new Vector2(1000, 260));
+        var tabs = ScreenBuild.Node(themePanel, "Tabs", UiAnchor.Top, new Vector2(0, 104), new Vector2(1000, 130));
+        var pages = ScreenBuild.Node(themePanel, "Pages", UiAnchor.Top, new Vector2(0, 238), new Vector2(1000, 240));
         for (int t = 1; t <= GameScenes.ThemeCount; t++)
         {
             var item = ThemItem.Build(tabs, pages, level, t, new Vector2((t - 3) * 190f, 10));
@@ -154,7 +157,7 @@ public sealed class LevelUI : Component
         level.ReasonTxt = ScreenBuild.Label(box, "Reason", "", TextRole.Body, UiAnchor.Bottom, new Vector2(-120, -40), new Vector2(640, 40), color: ScreenStyle.Warning);
         var back = ScreenBuild.Button(box, "Back", "", ButtonRole.Neutral, UiAnchor.TopLeft, new Vector2(24, 24), new Vector2(84, 76), level.ClickReturnBtn);
         ScreenBuild.Image(back.Object, "Icon", "icon_back", UiAnchor.Center, Vector2.Zero, new Vector2(44, 44), UiColor.White);
-        var play = ScreenBuild.Button(box, "Play", ScreenText.Get("levels.play", "PLAY"), ButtonRole.Primary, UiAnchor.BottomRight, new Vector2(-28, -24), new Vector2(240, 80), level.PlayMarked);
+        var play = ScreenBuild.Button(box, "Play", "PLAY", ButtonRole.Primary, UiAnchor.BottomRight, new Vector2(-28, -24), new Vector2(240, 80), level.PlayMarked, key: "levels.play");
         _ = play;
         panel.OnBack.Add(level.ClickReturnBtn);
         ui.LevelUI = level;

@@ -20,24 +20,41 @@ public sealed class ParameterUI : Component
         foreach (var item in parameterItems) item.UpdateItemInfo();
     }
 
+    public const float CardWidth = 240f, CardGap = 26f;
+
+    /// <summary>Centres the offered items on their row (the hidden one leaves no gap).</summary>
+    public void LayOutOffered()
+    {
+        int n = 0;
+        foreach (var item in parameterItems) if (item.Object.ActiveSelf) n++;
+        float x = -(n - 1) * (CardWidth + CardGap) / 2f;
+        foreach (var item in parameterItems)
+        {
+            if (!item.Object.ActiveSelf) continue;
+            var r = item.GetComponent<UiRect>();
+            if (r != null) r.AnchoredPosition = new Vector2(x, r.AnchoredPosition.Y);
+            x += CardWidth + CardGap;
+        }
+    }
+
     /// <summary>Builds the panel: four upgrade cards in a row and the start button.</summary>
     public static ParameterUI Build(SceneObject canvas, UIManager ui)
     {
-        var (panel, box) = ScreenBuild.Panel(canvas, "ParameterUI", new Vector2(1000, 560), ScreenText.Get("upgrades.title", "Upgrades"));
+        var (panel, box) = ScreenBuild.Panel(canvas, "ParameterUI", new Vector2(1000, 560), "Upgrades", titleKey: "upgrades.title");
         var comp = panel.Object.AddComponent<ParameterUI>();
-        ScreenBuild.Label(box, "Sub", ScreenText.Get("upgrades.subtitle", "Take one upgrade for free for the coming level"), TextRole.Body,
-            UiAnchor.Top, new Vector2(0, 104), new Vector2(900, 40), color: ScreenStyle.InkSoft);
+        ScreenBuild.Label(box, "Sub", "Take one upgrade for free for the coming level", TextRole.Body,
+            UiAnchor.Top, new Vector2(0, 96), new Vector2(900, 40), color: ScreenStyle.InkSoft, key: "upgrades.subtitle");
         // Cards sit on a row wide enough for four; the hidden one leaves its place empty.
         var kinds = new[] { Parameter.Speed, Parameter.Blood, Parameter.Shrink, Parameter.Shield };
-        const float cardW = 220f, gap = 14f;
+        const float cardW = CardWidth, gap = CardGap;
         float x0 = -(kinds.Length - 1) * (cardW + gap) / 2f;
         for (int i = 0; i < kinds.Length; i++)
         {
-            var item = ParameterItem.Build(box, comp, ui, kinds[i], new Vector2(x0 + i * (cardW + gap), 20), new Vector2(cardW, 290));
+            var item = ParameterItem.Build(box, comp, ui, kinds[i], new Vector2(x0 + i * (cardW + gap), 14), new Vector2(cardW, 300));
             comp.parameterItems.Add(item);
         }
-        var start = ScreenBuild.Button(box, "Start", ScreenText.Get("upgrades.start", "START"), ButtonRole.Primary, UiAnchor.Bottom,
-            new Vector2(0, -26), new Vector2(300, 84), () => ui.ClickStartBtn());
+        var start = ScreenBuild.Button(box, "Start", "START", ButtonRole.Primary, UiAnchor.Bottom,
+            new Vector2(0, -26), new Vector2(300, 84), () => ui.ClickStartBtn(), key: "upgrades.start");
         ScreenBuild.Image(start.Object, "Icon", "icon_play", UiAnchor.Left, new Vector2(16, 0), new Vector2(44, 44), UiColor.White);
         panel.DefaultFocus = start;
         // Esc has no way back here: reopening would draw a new hidden item while the free pick stays used.
@@ -137,17 +154,17 @@ public sealed class ParameterItem : Component
         item.parameterUI = panel;
         item._parameter = p;
         var look = Look(p);
-        var disc = ScreenBuild.Image(card, "Disc", "circle", UiAnchor.Top, new Vector2(0, 16), new Vector2(104, 104), look.tint);
-        ScreenBuild.Image(disc.Object, "Icon", look.icon, UiAnchor.Center, Vector2.Zero, new Vector2(68, 68), UiColor.White);
-        ScreenBuild.Label(card, "Name", ScreenText.Get(look.nameKey, look.name), TextRole.Heading, UiAnchor.Top, new Vector2(0, 128), new Vector2(size.X - 20, 44));
-        var effect = ScreenBuild.Label(card, "Effect", ScreenText.Get(look.effectKey, look.effect), TextRole.Caption, UiAnchor.Top, new Vector2(0, 172), new Vector2(size.X - 24, 30));
-        effect.ShrinkToFit = true;
-        var btnSize = new Vector2(size.X - 36, 66);
-        var btnPos = new Vector2(0, -16);
-        var free = ScreenBuild.Button(card, "FreeBtn", ScreenText.Get("upgrades.free", "FREE"), ButtonRole.Primary, UiAnchor.Bottom, btnPos, btnSize, item.OnFreeClick);
-        var video = ScreenBuild.Button(card, "VideoBtn", ScreenText.Get("upgrades.video", "TAKE"), ButtonRole.Secondary, UiAnchor.Bottom, btnPos, btnSize, item.OnVideoClick);
+        var disc = ScreenBuild.Image(card, "Disc", "circle", UiAnchor.Top, new Vector2(0, 14), new Vector2(88, 88), look.tint);
+        ScreenBuild.Image(disc.Object, "Icon", look.icon, UiAnchor.Center, Vector2.Zero, new Vector2(58, 58), UiColor.White);
+        ScreenBuild.Label(card, "Name", look.name, TextRole.Heading, UiAnchor.Top, new Vector2(0, 106), new Vector2(size.X - 20, 42), key: look.nameKey);
+        var effect = ScreenBuild.Label(card, "Effect", look.effect, TextRole.Caption, UiAnchor.Top, new Vector2(0, 150), new Vector2(size.X - 24, 56), key: look.effectKey);
+        effect.Wrap = true;
+        var btnSize = new Vector2(size.X - 36, 62);
+        var btnPos = new Vector2(0, -14);
+        var free = ScreenBuild.Button(card, "FreeBtn", "FREE", ButtonRole.Primary, UiAnchor.Bottom, btnPos, btnSize, item.OnFreeClick, key: "upgrades.free");
+        var video = ScreenBuild.Button(card, "VideoBtn", "TAKE", ButtonRole.Secondary, UiAnchor.Bottom, btnPos, btnSize, item.OnVideoClick, key: "upgrades.video");
         ScreenBuild.Image(video.Object, "Video", "video", UiAnchor.Left, new Vector2(12, 0), new Vector2(40, 40), UiColor.White);
-        var chosen = ScreenBuild.Button(card, "ChooseObj", ScreenText.Get("upgrades.chosen", "CHOSEN"), ButtonRole.Neutral, UiAnchor.Bottom, btnPos, btnSize, item.OnClick);
+        var chosen = ScreenBuild.Button(card, "ChooseObj", "CHOSEN", ButtonRole.Neutral, UiAnchor.Bottom, btnPos, btnSize, item.OnClick, key: "upgrades.chosen");
         ScreenBuild.Image(chosen.Object, "Check", "check", UiAnchor.Left, new Vector2(12, 0), new Vector2(40, 40), new UiColor(120, 230, 110));
         item.FreeBtn = free.Object;
         item.VideoBtn = video.Object;

@@ -20,10 +20,10 @@ public sealed class PausePanel : Component
     {
         var host = new SceneObject("Pause", canvas);
         var pause = host.AddComponent<PausePanel>();
-        var (panel, box) = ScreenBuild.Panel(host, "Panel", new Vector2(460, 420), ScreenText.Get("pause.title", "PAUSED"));
-        var resume = ScreenBuild.Button(box, "Resume", ScreenText.Get("pause.resume", "RESUME"), ButtonRole.Primary, UiAnchor.Top, new Vector2(0, 130), new Vector2(300, 76), () => pause.Resume());
-        ScreenBuild.Button(box, "Restart", ScreenText.Get("pause.restart", "RESTART"), ButtonRole.Danger, UiAnchor.Top, new Vector2(0, 218), new Vector2(300, 76), () => { pause.Resume(); ui.RestartGame(); });
-        ScreenBuild.Button(box, "Quit", ScreenText.Get("pause.quit", "QUIT"), ButtonRole.Neutral, UiAnchor.Top, new Vector2(0, 306), new Vector2(300, 76), AppInfo.Quit);
+        var (panel, box) = ScreenBuild.Panel(host, "Panel", new Vector2(460, 420), "PAUSED", titleKey: "pause.title");
+        var resume = ScreenBuild.Button(box, "Resume", "RESUME", ButtonRole.Primary, UiAnchor.Top, new Vector2(0, 130), new Vector2(300, 76), () => pause.Resume(), key: "pause.resume");
+        ScreenBuild.Button(box, "Restart", "RESTART", ButtonRole.Danger, UiAnchor.Top, new Vector2(0, 218), new Vector2(300, 76), () => { pause.Resume(); ui.RestartGame(); }, key: "pause.restart");
+        ScreenBuild.Button(box, "Quit", "QUIT", ButtonRole.Neutral, UiAnchor.Top, new Vector2(0, 306), new Vector2(300, 76), AppInfo.Quit, key: "pause.quit");
         panel.DefaultFocus = resume;
         panel.OnBack.Add(() => pause.Resume());
         pause.Panel = panel.Object;

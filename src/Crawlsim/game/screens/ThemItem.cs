@@ -112,12 +112,12 @@ public sealed class ThemItem : Component
         ScreenBuild.Image(tabLock, "Icon", "lock", UiAnchor.Center, Vector2.Zero, new Vector2(40, 40), UiColor.White);
         item.TabLock = tabLock;
 
-        var page = ScreenBuild.Node(pages, "Page" + theme, UiAnchor.Center, Vector2.Zero, new Vector2(960, 250), active: false);
+        var page = ScreenBuild.Node(pages, "Page" + theme, UiAnchor.Center, Vector2.Zero, new Vector2(960, 230), active: false);
         item.Page = page;
         int slots = theme == 5 ? 8 : 10;
         int cols = theme == 5 ? 4 : 5;
-        var slotSize = new Vector2(150, 104);
-        float gapX = 22f, gapY = 22f;
+        var slotSize = new Vector2(150, 96);
+        float gapX = 22f, gapY = 18f;
         float x0 = -(cols - 1) * (slotSize.X + gapX) / 2f;
         float y0 = -(slotSize.Y + gapY) / 2f;
         for (int k = 1; k <= slots; k++)
@@ -125,7 +125,9 @@ public sealed class ThemItem : Component
             int col = (k - 1) % cols, row = (k - 1) / cols;
             var pos = new Vector2(x0 + col * (slotSize.X + gapX), y0 + row * (slotSize.Y + gapY));
             int slot = k;
-            var b = ScreenBuild.Button(page, "Slot" + k, "", ButtonRole.Locked, UiAnchor.Center, pos, slotSize, () => item.ChooseLevel(slot));
+            var b = ScreenBuild.Button(page, "Slot" + k, "", ButtonRole.Neutral, UiAnchor.Center, pos, slotSize, () => item.ChooseLevel(slot));
+            // Locked look: grey with a small lock in the corner (the open look covers both).
+            ScreenBuild.Image(b.Object, "Lock", "lock", UiAnchor.BottomRight, new Vector2(-10, -12), new Vector2(30, 30), UiColor.White);
             var open = ScreenBuild.Node(b.Object, "Open", UiAnchor.Center, Vector2.Zero, slotSize);
             ScreenBuild.Image(open, theme == 5 ? "button_purple" : "button_blue", UiColor.White);
             string label = theme == 5 ? "\u2605" + k : UIManager.DisplayLevel(theme, k).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -139,7 +141,7 @@ public sealed class ThemItem : Component
             ScreenBuild.AddFocusMark(b, slotSize);
             item.levelInfos.Add(new LevelInfo { LevelId = k, UnclockObj = open, ChooseObj = chosen, Button = b });
         }
-        var cover = ScreenBuild.Node(page, "Locked", UiAnchor.Center, Vector2.Zero, new Vector2(960, 250));
+        var cover = ScreenBuild.Node(page, "Locked", UiAnchor.Center, Vector2.Zero, new Vector2(960, 230));
         ScreenBuild.Image(cover, "rounded", new UiColor(40, 36, 48, 210), raycast: true);
         ScreenBuild.Image(cover, "Lock", "lock", UiAnchor.Center, new Vector2(0, -30), new Vector2(84, 84), UiColor.White);
         ScreenBuild.Label(cover, "Why", LevelUI.LockedThemeText(theme), TextRole.Body, UiAnchor.Center, new Vector2(0, 50), new Vector2(900, 40), color: UiColor.White);

@@ -46,14 +46,20 @@ public sealed class Tutorial : Component
         string n(int v) => v.ToString(CultureInfo.InvariantCulture);
         if (dogs == 0 && swarms == 0)
             return shooters == 1 ? ScreenText.Get("tutorial.goal_shooter", "Beat the shooter")
-                : ScreenText.Get("tutorial.goal_shooters", "Beat the") + " " + n(shooters) + " " + ScreenText.Get("tutorial.shooters", "shooters");
-        return ScreenText.Get("tutorial.goal_all", "Beat every opponent") + " (" + n(shooters + dogs + swarms) + ")";
+                : ScreenText.Format("tutorial.goal_shooters", "Beat the {n} shooters", "n", n(shooters));
+        return ScreenText.Format("tutorial.goal_all", "Beat every opponent ({n})", "n", n(shooters + dogs + swarms));
     }
 
     public override void OnFrame()
     {
         var gm = GameManager.instance;
-        if (gm == null || gm.gameStatus != GameStatus.Playing) return;
+        if (gm == null) return;
+        if (gm.gameStatus != GameStatus.Playing)
+        {
+            // Behind the result panel the lesson is over.
+            if (gm.gameStatus == GameStatus.Result) { Hand?.SetActive(false); Goal?.SetActive(false); Hint?.SetActive(false); _hintLeft = 0f; }
+            return;
+        }
         float dt = Runtime.DeltaTime;
         _playing += dt;
         if (_level1)
@@ -131,7 +137,7 @@ public sealed class Tutorial : Component
         var hand = ScreenBuild.Node(host, "Hand", UiAnchor.Center, new Vector2(60, 120), new Vector2(90, 90));
         ScreenBuild.Image(hand, "Ring", "ring", UiAnchor.TopLeft, new Vector2(-10, -10), new Vector2(56, 56), new UiColor(255, 255, 255, 160));
         ScreenBuild.Image(hand, "Hand", "hand", UiAnchor.Center, Vector2.Zero, new Vector2(90, 90), UiColor.White);
-        ScreenBuild.Label(hand, "Caption", ScreenText.Get("tutorial.drag", "Drag to steer"), TextRole.Caption, UiAnchor.Bottom, new Vector2(0, 34), new Vector2(220, 30), color: UiColor.White);
+        ScreenBuild.Label(hand, "Caption", "Drag to steer", TextRole.Caption, UiAnchor.Bottom, new Vector2(0, 34), new Vector2(220, 30), color: UiColor.White, key: "tutorial.drag");
         tut.Hand = hand;
         var hint = ScreenBuild.Node(host, "Hint", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(760, 64), active: false);
         ScreenBuild.Image(hint, "pill", new UiColor(20, 24, 30, 210));

@@ -57,6 +57,7 @@ public sealed partial class UIManager : Component
 
     /// <summary>Real time the result panel was shown (for holding an interstitial over its celebration).</summary>
     public double ResultShownAt { get; private set; } = -1;
+    private bool _celebrating;
 
     /// <summary>True once the start screen has been set up (after the controller's first frame began).</summary>
     public bool IsStarted { get; private set; }
@@ -221,6 +222,7 @@ public sealed partial class UIManager : Component
         var items = parameterUI?.parameterItems;
         if (items != null)
             for (int i = 0; i < items.Count; i++) items[i].Object.SetActive(i != r);
+        parameterUI?.LayOutOffered();
         GameFlowEvents.Count("ClickParameter");
         GameFlowEvents.Count("ClickStartLevelBtn" + GameData.AnalysticLevel.ToString(CultureInfo.InvariantCulture) + "1");
     }
@@ -293,12 +295,14 @@ public sealed partial class UIManager : Component
             JoystickObj.isDraging = false;
             JoystickObj.Object.SetActive(false);
         }
+        // Noted before the interstitial is asked for, so the ad presenter can hold it over the celebration.
+        ResultShownAt = Runtime.RealTimeSinceStartup;
+        _celebrating = isVictory;
         GameFlowEvents.EndLevel(GameData.AnalysticLevel, isVictory);
         GameFlowEvents.PaceInterstitial(GameFlowEvents.Now());
         isResult = true;
         LastOutcome = isVictory;
         if (gm != null) gm.gameStatus = GameStatus.Result;
-        ResultShownAt = Runtime.RealTimeSinceStartup;
         FillResultStory(gm, isVictory);
         ResultUI?.SetActive(true);
         Victory?.SetActive(isVictory);
@@ -341,6 +345,17 @@ public sealed partial class UIManager : Component
     }
 
     // ----- ways out of a level -----
+
+    /// <summary>Seconds the victory is on screen before an interstitial may cover it.</summary>
+    public const double CelebrationSeconds = 1.5;
+
+    /// <summary>True while a victory is in its first <see cref="CelebrationSeconds"/> on screen.</summary>
+    public static bool CelebrationRunning()
+    {
+        var ui = instance;
+        if (ui == null || ui.IsDestroyed || !ReferenceEquals(ui.Runtime, Runtime.Current) || ui.ResultShownAt < 0 || !ui._celebrating) return false;
+        return ui.Runtime.RealTimeSinceStartup - ui.ResultShownAt < CelebrationSeconds;
+    }
 
     /// <summary>Claims the way out of this scene; false when one has begun already (a double press, a late callback).</summary>
     public bool BeginLeaving()
