@@ -13,6 +13,7 @@ public static class GameScreens
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.ReferenceSize = new Vector2(1280, 720);
         canvas.FitInside = true;
+        canvas.UserScale = PlayerPreferences.UiScale;
         Runtime.Current!.Ui.Panels.Sound = Sfx.Play;
         DesktopAdPresenter.HoldInterstitials ??= UIManager.CelebrationRunning;
 
@@ -41,6 +42,7 @@ public static class GameScreens
         current.levelUI = ui.LevelUI;
         current.settingUI = ui.SettingUI;
         current.skinUI = ui.SkinUI?.Object;
+        ui.ApplyHudPalette();
         current.userProtocol = ui.UserProtocolUI;
         return ui;
     }

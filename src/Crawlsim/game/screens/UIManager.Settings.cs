@@ -57,6 +57,19 @@ public sealed partial class UIManager
         return true;
     }
 
+    /// <summary>The HUD's opponent counters take the palette's opponent colours (normal or colour-blind).</summary>
+    public void ApplyHudPalette()
+    {
+        SetIcon(EnemyNumber, PlayerPreferences.OpponentColour);
+        SetIcon(Enemy1Number, PlayerPreferences.RivalSwarmColour);
+    }
+
+    private static void SetIcon(SceneObject? counter, UiColor c)
+    {
+        var icon = counter?.Find("Icon")?.GetComponent<UiImage>();
+        if (icon != null) icon.Color = c;
+    }
+
     /// <summary>Writes the current values into the four fields (when the settings open).</summary>
     public void ShowTuningValues()
     {
