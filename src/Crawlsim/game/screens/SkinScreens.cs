@@ -50,8 +50,10 @@ public static class SkinScreens
         }
         var body = Layer("Insect1", layers?.Body, c1);
         var limbs = Layer("Insect2", layers?.Limbs, c2);
-        var d = ScreenBuild.Stretch(parent, "Details").AddComponent<UiRawImage>();
+        var dObj = ScreenBuild.Stretch(parent, "Details");
+        var d = dObj.AddComponent<UiRawImage>();
         d.Texture = layers?.Details;
+        dObj.AddComponent<SkinPicture>();
         return (body, limbs, d);
     }
 

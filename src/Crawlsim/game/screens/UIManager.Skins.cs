@@ -198,7 +198,8 @@ public sealed partial class UIManager
         float before = info.lastSchedule / Math.Max(1, e.maxSchedule);
         if (result_Insect1Image != null) { result_Insect1Image.Color = e.Insect1Image?.Color ?? e.Colour1; result_Insect1Image.Fill = before; }
         if (result_Insect2Image != null) { result_Insect2Image.Color = e.Insect2Image?.Color ?? e.Colour2; result_Insect2Image.Fill = before; }
-        if (result_BeforeLayers?.Details != null) result_BeforeLayers.Details.UvRect = result_Insect1Image?.Image?.UvRect ?? result_BeforeLayers.Details.UvRect;
+        var beforeDetails = result_BeforeLayers?.Details?.GetComponent<SkinPicture>();
+        if (beforeDetails != null) beforeDetails.Fill = before;
         if (result_NewLayers != null)
         {
             if (result_NewLayers.Body != null) result_NewLayers.Body.Color = e.Insect1Image?.Color ?? e.Colour1;
