@@ -44,6 +44,16 @@ public sealed class RenderBench : IBenchmark
                 best = Math.Min(best, double.Parse(f["first_frame_s = ".Length..], CultureInfo.InvariantCulture));
             }
             Figures.Print("startup.first_frame_s", best);
+
+            // The same in Chinese: the CJK glyphs of the language files are part of the start-up.
+            best = double.MaxValue;
+            for (int i = 0; i < 3; i++)
+            {
+                var first = Crawlsim(new[] { "--frames", "1", "--first-frame-time", "--data-dir", data }, ("LANG", "zh_CN.UTF-8"), ("LC_ALL", ""), ("LC_MESSAGES", ""));
+                var f = first.Split('\n').Select(l => l.Trim()).Last(l => l.StartsWith("first_frame_s = ", StringComparison.Ordinal));
+                best = Math.Min(best, double.Parse(f["first_frame_s = ".Length..], CultureInfo.InvariantCulture));
+            }
+            Figures.Print("startup.first_frame_s.chinese", best);
             return 0;
         }
         finally
@@ -52,11 +62,14 @@ public sealed class RenderBench : IBenchmark
         }
     }
 
-    private static string Crawlsim(params string[] args)
+    private static string Crawlsim(params string[] args) => Crawlsim(args, Array.Empty<(string, string)>());
+
+    private static string Crawlsim(string[] args, params (string name, string value)[] environment)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Crawlsim.Desktop.exe" : "Crawlsim.Desktop");
         var psi = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet", Path.Combine(AppContext.BaseDirectory, "Crawlsim.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         using var p = Process.Start(psi)!;
