@@ -71,6 +71,7 @@ public static class GameScreens
         HoverLabel.Add(coins, "Coins", "hud.coins");
         ui.GameUI = game;
         Tutorial.Build(game, ui);
+        EdgeWarning.Build(game);
     }
 
     private static void BuildStart(SceneObject canvasObj, UIManager ui)
