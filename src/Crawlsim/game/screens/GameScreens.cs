@@ -120,6 +120,7 @@ public static class GameScreens
         panel.ScrimColor = new UiColor(8, 10, 16, 140);
         var content = ScreenBuild.Stretch(result, "Content");
         panel.Box = content;
+        panel.FitSize = new Vector2(720, 540);
 
         // Victory.
         var victory = ScreenBuild.Node(content, "Victory", UiAnchor.Center, new Vector2(0, 10), new Vector2(700, 500));
