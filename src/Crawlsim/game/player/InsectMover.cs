@@ -252,7 +252,8 @@ public class InsectMover : Component
         if (mi.isJumping) MoveForward = true;
         if (!mi.isMain)
         {
-            if (mi.isOutOfRange) return;
+            // A jumping follower keeps moving forward through the jump instead of hopping in place.
+            if (mi.isOutOfRange || mi.isJumping) return;
             MoveForward = false;
             return;
         }

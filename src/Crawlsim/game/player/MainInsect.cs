@@ -182,7 +182,7 @@ public sealed class MainInsect : Component
     public void ChooseShrink()
     {
         EffectNarrow?.SetActive(true);
-        Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
+        Transform.LocalScale = new Vector3(GameManager.ShrunkScale);
         isShrink = true;
     }
 

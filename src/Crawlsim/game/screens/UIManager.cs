@@ -75,7 +75,8 @@ public sealed class UIManager : Component
 
     public override void OnFrame()
     {
-        if (Runtime.Input.WasKeyPressed(Key.N) && !Runtime.Ui.IsEditingText) NextLevel();
+        // N skips to the next level: a development key, reachable only in a --dev run.
+        if (GameLaunch.DevMode && Runtime.Input.WasKeyPressed(Key.N) && !Runtime.Ui.IsEditingText) NextLevel();
     }
 
     // ----- counters -----
