@@ -69,10 +69,15 @@ public static class GameScreens
         var defeat = ScreenBuild.Node(result, "Defeat", UiAnchor.Center, Vector2.Zero, new Vector2(620, 320));
         ScreenBuild.Image(defeat, "panel", UiColor.White);
         ScreenBuild.Label(defeat, "Title", "DEFEAT", UiAnchor.Top, new Vector2(0, 40), new Vector2(560, 90), 72, new UiColor(220, 70, 60), bold: true).Outline = new UiColor(60, 10, 10, 220);
-        ScreenBuild.Label(defeat, "Sub", "The swarm's leader has fallen", UiAnchor.Top, new Vector2(0, 135), new Vector2(560, 50), 30, new UiColor(80, 70, 60));
+        var defeatSub = ScreenBuild.Label(defeat, "Sub", "The swarm's leader has fallen", UiAnchor.Top, new Vector2(0, 135), new Vector2(560, 50), 30, new UiColor(80, 70, 60));
         ScreenBuild.Button(defeat, "Replay", "RETRY", "button_orange", UiAnchor.Bottom, new Vector2(-130, -40), new Vector2(220, 84), () => ui.RestartGame(), 34);
         var revive = ScreenBuild.Button(defeat, "Revive", "REVIVE", "button_green", UiAnchor.Bottom, new Vector2(130, -40), new Vector2(220, 84), () => ui.ClickReviveBtn(), 34);
         ScreenBuild.Image(revive.Object, "Video", "video", UiAnchor.Left, new Vector2(8, 0), new Vector2(40, 40), UiColor.White);
+        var reviveState = defeat.AddComponent<ReviveButtonState>();
+        reviveState.Button = revive;
+        reviveState.ButtonImage = revive.Target as UiImage;
+        reviveState.Reason = defeatSub;
+        reviveState.DefaultReason = defeatSub.Text;
         ui.ResultUI = result;
         ui.Victory = victory;
         ui.Defeat = defeat;
