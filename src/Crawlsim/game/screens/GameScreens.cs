@@ -76,8 +76,9 @@ public static class GameScreens
         var defeatSub = ScreenBuild.Label(defeat, "Sub", "The swarm's leader has fallen", UiAnchor.Top, new Vector2(0, 135), new Vector2(560, 50), 30, new UiColor(80, 70, 60));
         ScreenBuild.Button(defeat, "Replay", "RETRY", "button_orange", UiAnchor.Bottom, new Vector2(-130, -40), new Vector2(220, 84), () => ui.RestartGame(), 34);
         var revive = ScreenBuild.Button(defeat, "Revive", "REVIVE", "button_green", UiAnchor.Bottom, new Vector2(130, -40), new Vector2(220, 84), () => ui.ClickReviveBtn(), 34);
-        ScreenBuild.Image(revive.Object, "Video", "video", UiAnchor.Left, new Vector2(8, 0), new Vector2(40, 40), UiColor.White);
+        var reviveVideo = ScreenBuild.Image(revive.Object, "Video", "video", UiAnchor.Left, new Vector2(8, 0), new Vector2(40, 40), UiColor.White);
         var reviveState = defeat.AddComponent<ReviveButtonState>();
+        reviveState.VideoIcon = reviveVideo.Object;
         reviveState.Button = revive;
         reviveState.ButtonImage = revive.Target as UiImage;
         reviveState.Reason = defeatSub;
