@@ -5,6 +5,8 @@ namespace Crawlsim.Server.Tests;
 
 public sealed class DatabaseTests : IDisposable
 {
+    private static readonly byte[] Key = new byte[DeviceKey.Length];
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "crawlsim-db-tests", Guid.NewGuid().ToString("N"));
 
     public DatabaseTests() => Directory.CreateDirectory(_dir);
@@ -48,7 +50,7 @@ public sealed class DatabaseTests : IDisposable
     [Fact]
     public async Task A_failing_write_among_concurrent_writes_fails_alone_and_leaves_nothing_behind()
     {
-        using var db = new Database(Path.Combine(_dir, "t.db"));
+        using var db = new Database(Path.Combine(_dir, "t.db"), Key);
         var writes = Enumerable.Range(0, 200).Select(i => Task.Run(() => Insert(db, "user" + i, fail: i == 77))).ToArray();
         var duplicate = Task.Run(() => Insert(db, "user5")); // breaks the unique key, whichever runs second
 
@@ -66,12 +68,12 @@ public sealed class DatabaseTests : IDisposable
     {
         string path = Path.Combine(_dir, "t.db");
         Task<long>[] writes;
-        using (var db = new Database(path))
+        using (var db = new Database(path, Key))
         {
             writes = Enumerable.Range(0, 50).Select(i => Insert(db, "u" + i)).ToArray();
         }
         await Task.WhenAll(writes);
-        using var again = new Database(path);
+        using var again = new Database(path, Key);
         Assert.Equal(50, Count(again));
     }
 
@@ -86,7 +88,7 @@ public sealed class DatabaseTests : IDisposable
             command.CommandText = "PRAGMA user_version = 99;";
             command.ExecuteNonQuery();
         }
-        var e = Assert.Throws<InvalidOperationException>(() => new Database(path));
+        var e = Assert.Throws<InvalidOperationException>(() => new Database(path, Key));
         Assert.Contains("newer", e.Message);
     }
 }
