@@ -4,11 +4,15 @@ using System.Text.Json;
 namespace Crawlsim.Server.Tests;
 
 /// <summary>Requests byte for byte as the game's HTTP helpers put them on the wire.</summary>
-public sealed class WireFormatTests : IAsyncLifetime
+public sealed class WireFormatTestsOnSqlite() : WireFormatTests(Storage.Sqlite);
+
+public sealed class WireFormatTestsOnPostgres() : WireFormatTests(Storage.Postgres);
+
+public abstract class WireFormatTests(Storage storage) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(storage: storage);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -102,7 +106,7 @@ public sealed class WireFormatTests : IAsyncLifetime
     [Fact]
     public async Task Crash_reports_as_form_fields_are_stored_and_the_store_is_bounded()
     {
-        await using var server = await TestServer.StartAsync(o => o.MaxCrashReports = 2);
+        await using var server = await TestServer.StartAsync(o => o.MaxCrashReports = 2, storage);
         for (int i = 0; i < 2; i++)
             TestServer.Content(await server.PostAsync(Routes.CrashReport, ("log", "boom " + i), ("gameCode", TestServer.GameCode)));
         Assert.Equal("1005", TestServer.Code(await server.PostAsync(Routes.CrashReport, ("log", "one too many"))));

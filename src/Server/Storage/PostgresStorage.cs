@@ -136,8 +136,10 @@ internal sealed class PostgresStorage : IStorage
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> in a transaction of its own, again when PostgreSQL gave up on it
-    /// because of another transaction (a deadlock or a serialisation failure), which leaves nothing behind.</summary>
+    /// <summary>Runs <paramref name="work"/> in a transaction of its own, again when it lost a race with another
+    /// transaction, which leaves nothing behind: a deadlock, a serialisation failure, or a unique key taken by a
+    /// row inserted at the same moment (an upsert checks its other unique keys before its conflict target, so two
+    /// inserts of one new row can meet there; tried again, it finds the row and updates it).</summary>
     private async Task<T> InTransactionAsync<T>(Func<NpgsqlConnection, NpgsqlTransaction, Task<T>> work,
         System.Data.IsolationLevel isolation = System.Data.IsolationLevel.ReadCommitted)
     {
@@ -151,7 +153,8 @@ internal sealed class PostgresStorage : IStorage
                 await transaction.CommitAsync();
                 return result;
             }
-            catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+            catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
+                                                                 or PostgresErrorCodes.UniqueViolation)
             {
                 await transaction.RollbackAsync();
             }
