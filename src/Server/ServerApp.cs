@@ -57,7 +57,16 @@ public static class ServerApp
         if (!File.Exists(paramsFile)) File.WriteAllText(paramsFile, ParamStore.StarterText);
 
         byte[] key = DeviceKey.LoadOrCreate(Path.Combine(dataDir, DataLayout.DeviceKeyFile));
-        var store = new GameStore(OpenStorage(DatabaseSettings.From(options.Database, options.DatabasePassword), dataDir, key), key);
+        GameStore store;
+        try
+        {
+            store = new GameStore(OpenStorage(DatabaseSettings.From(options.Database, options.DatabasePassword), dataDir, key), key);
+        }
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            throw;
+        }
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
 
         var api = new GameApi(

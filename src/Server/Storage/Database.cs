@@ -212,6 +212,14 @@ internal sealed class Database : IDisposable
             stamp.ExecuteNonQuery();
         }
         transaction.Commit();
+        if (current == 1)
+        {
+            // The replaced identifiers would live on in free space, old pages and the WAL: rebuild the file
+            // and empty the WAL so that no copy of them is left.
+            using var vacuum = connection.CreateCommand();
+            vacuum.CommandText = "VACUUM; PRAGMA wal_checkpoint(TRUNCATE);";
+            vacuum.ExecuteNonQuery();
+        }
     }
 
     /// <summary>Remembers the key's check value on first use, and refuses a key that differs from it: with another
