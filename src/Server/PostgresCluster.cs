@@ -74,7 +74,9 @@ public sealed class PostgresCluster : IAsyncDisposable
 
     /// <summary>Makes and starts a cluster. <paramref name="durable"/> false turns off syncing to disk, which only a
     /// throwaway cluster may do. Throws <see cref="InvalidOperationException"/> when PostgreSQL is not installed.</summary>
-    public static async Task<PostgresCluster> StartAsync(bool durable = false, CancellationToken cancellationToken = default)
+    /// <param name="settings">More server settings, each "name=value".</param>
+    public static async Task<PostgresCluster> StartAsync(bool durable = false, IReadOnlyList<string>? settings = null,
+        CancellationToken cancellationToken = default)
     {
         if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("the private cluster needs a Unix system");
         string bin = FindBinaries() ?? throw new InvalidOperationException(
@@ -103,7 +105,7 @@ public sealed class PostgresCluster : IAsyncDisposable
             for (int attempt = 1; ; attempt++)
             {
                 int port = FreePort();
-                var settings = new List<string>
+                var arguments = new List<string>
                 {
                     "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
                     "-c", "listen_addresses=127.0.0.1",
@@ -111,11 +113,17 @@ public sealed class PostgresCluster : IAsyncDisposable
                     "-c", "max_connections=400",
                     "-c", "shared_buffers=64MB",
                 };
-                if (!durable) settings.AddRange(["-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off"]);
+                if (!durable) arguments.AddRange(["-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off"]);
+                foreach (string setting in settings ?? [])
+                {
+                    if (!System.Text.RegularExpressions.Regex.IsMatch(setting, "^[a-z_]+=[A-Za-z0-9_.]+$"))
+                        throw new ArgumentException($"a setting is name=value with no spaces or quotes, not '{setting}'", nameof(settings));
+                    arguments.AddRange(["-c", setting]);
+                }
                 try
                 {
                     await RunAsync(Path.Combine(bin, "pg_ctl"),
-                        ["-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "-o", string.Join(' ', settings), "start"],
+                        ["-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "-o", string.Join(' ', arguments), "start"],
                         runAs, cancellationToken);
                 }
                 catch (InvalidOperationException) when (attempt < 3)
