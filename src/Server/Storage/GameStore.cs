@@ -28,7 +28,7 @@ internal sealed class GameStore(IStorage storage, byte[] key) : IDisposable
         // A guest account belongs to the device record, whatever identifier the device was last given.
         string token = Identifiers.Derive(key, "account", gameCode, GuestPlatform, device.DeviceKey);
         string digest = Identifiers.StoredDigest(key, token);
-        var existing = await storage.FindByPlatformAsync(gameCode, GuestPlatform, device.DeviceKey);
+        var existing = device.Guest;
         if (existing != null && existing.TokenDigest == digest) return (ToAccount(existing, token), false);
 
         var (row, created) = await storage.SaveAccountAsync(gameCode, GuestPlatform, device.DeviceKey, device.Id, digest,

@@ -1,6 +1,7 @@
 namespace Crawlsim.Server.Storage;
 
-internal sealed record DeviceRow(long Id, string DeviceKey);
+/// <summary>A device record, with its guest account when it has one (read together: a login is one query).</summary>
+internal sealed record DeviceRow(long Id, string DeviceKey, AccountRow? Guest);
 
 internal sealed record AccountRow(long Id, string TokenDigest, string Nickname, string Head);
 
@@ -19,11 +20,10 @@ internal interface IStorage : IDisposable
     /// <summary>Records the device of this game under <paramref name="udidDigest"/>; true when it was new.</summary>
     Task<bool> SaveDeviceAsync(string gameCode, string deviceKey, string udidDigest, string mobileType, long nowMs);
 
+    /// <summary>The device, with its guest account (the account of platform "guest" and the device's key).</summary>
     Task<DeviceRow?> FindDeviceAsync(string udidDigest, string gameCode);
 
     Task<AccountRow?> FindAccountAsync(string tokenDigest, string gameCode);
-
-    Task<AccountRow?> FindByPlatformAsync(string gameCode, string platform, string platformUser);
 
     /// <summary>Creates the account, or on an existing one sets its device and token digest; a platform login
     /// (<paramref name="refreshProfile"/>) also refreshes the head and, unless <paramref name="keepNickname"/>,

@@ -161,11 +161,29 @@ internal sealed class PostgresStorage : IStorage
         }
     }
 
+    /// <summary>Runs one statement on its own (it commits by itself, one round trip less than a transaction), again
+    /// when it lost a race as <see cref="InTransactionAsync"/> describes.</summary>
+    private async Task<T> AloneAsync<T>(Func<NpgsqlConnection, Task<T>> work)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            await using var connection = await _source.OpenConnectionAsync();
+            try
+            {
+                return await work(connection);
+            }
+            catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
+                                                                 or PostgresErrorCodes.UniqueViolation)
+            {
+            }
+        }
+    }
+
     private static NpgsqlCommand Command(string sql, NpgsqlConnection connection, NpgsqlTransaction? transaction = null) =>
         new(sql, connection, transaction);
 
     public Task<bool> SaveDeviceAsync(string gameCode, string deviceKey, string udidDigest, string mobileType, long nowMs) =>
-        InTransactionAsync(async (connection, transaction) =>
+        AloneAsync(async connection =>
         {
             // xmax is 0 on a row this statement inserted, and set on one it updated.
             await using var command = Command("""
@@ -173,7 +191,7 @@ internal sealed class PostgresStorage : IStorage
                 VALUES (@udid, @game, @key, @mobile, @now)
                 ON CONFLICT (game_code, device_key) DO UPDATE SET mobile_type = excluded.mobile_type, udid = excluded.udid
                 RETURNING (xmax = 0);
-                """, connection, transaction);
+                """, connection);
             command.Parameters.AddWithValue("udid", udidDigest);
             command.Parameters.AddWithValue("game", gameCode);
             command.Parameters.AddWithValue("key", deviceKey);
@@ -185,11 +203,18 @@ internal sealed class PostgresStorage : IStorage
     public async Task<DeviceRow?> FindDeviceAsync(string udidDigest, string gameCode)
     {
         await using var connection = await _source.OpenConnectionAsync();
-        await using var command = Command("SELECT id, device_key FROM devices WHERE udid = @udid AND game_code = @game;", connection);
+        await using var command = Command("""
+            SELECT d.id, d.device_key, a.id, a.account, a.nickname, a.head FROM devices d
+            LEFT JOIN accounts a ON a.game_code = d.game_code AND a.platform = @guest AND a.platform_user = d.device_key
+            WHERE d.udid = @udid AND d.game_code = @game;
+            """, connection);
         command.Parameters.AddWithValue("udid", udidDigest);
         command.Parameters.AddWithValue("game", gameCode);
+        command.Parameters.AddWithValue("guest", GameStore.GuestPlatform);
         await using var reader = await command.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? new DeviceRow(reader.GetInt64(0), reader.GetString(1)) : null;
+        if (!await reader.ReadAsync()) return null;
+        var guest = await reader.IsDBNullAsync(2) ? null : new AccountRow(reader.GetInt64(2), reader.GetString(3), reader.GetString(4), reader.GetString(5));
+        return new DeviceRow(reader.GetInt64(0), reader.GetString(1), guest);
     }
 
     public async Task<AccountRow?> FindAccountAsync(string tokenDigest, string gameCode)
@@ -201,22 +226,9 @@ internal sealed class PostgresStorage : IStorage
         return await ReadAccountOrNullAsync(command);
     }
 
-    public async Task<AccountRow?> FindByPlatformAsync(string gameCode, string platform, string platformUser)
-    {
-        await using var connection = await _source.OpenConnectionAsync();
-        await using var command = Command("""
-            SELECT id, account, nickname, head FROM accounts
-            WHERE game_code = @game AND platform = @platform AND platform_user = @user;
-            """, connection);
-        command.Parameters.AddWithValue("game", gameCode);
-        command.Parameters.AddWithValue("platform", platform);
-        command.Parameters.AddWithValue("user", platformUser);
-        return await ReadAccountOrNullAsync(command);
-    }
-
     public Task<(AccountRow Row, bool Created)> SaveAccountAsync(string gameCode, string platform, string platformUser, long deviceId,
         string tokenDigest, string nickname, string head, bool refreshProfile, bool keepNickname, long nowMs) =>
-        InTransactionAsync(async (connection, transaction) =>
+        AloneAsync(async connection =>
         {
             await using var command = Command("""
                 INSERT INTO accounts (account, game_code, platform, platform_user, device_id, nickname, head, created_ms)
@@ -227,7 +239,7 @@ internal sealed class PostgresStorage : IStorage
                     nickname = CASE WHEN @refresh AND NOT @keepNick THEN excluded.nickname ELSE accounts.nickname END,
                     head = CASE WHEN @refresh THEN excluded.head ELSE accounts.head END
                 RETURNING id, account, nickname, head, (xmax = 0);
-                """, connection, transaction);
+                """, connection);
             command.Parameters.AddWithValue("account", tokenDigest);
             command.Parameters.AddWithValue("game", gameCode);
             command.Parameters.AddWithValue("platform", platform);
@@ -345,7 +357,7 @@ internal sealed class PostgresStorage : IStorage
     }
 
     public Task RegisterGameAsync(string platformId, string platformUrl, string platformVersion, string name, string mobileType, long nowMs) =>
-        InTransactionAsync(async (connection, transaction) =>
+        AloneAsync(async connection =>
         {
             await using var command = Command("""
                 INSERT INTO games (platform_id, platform_url, platform_version, name, mobile_type, updated_ms)
@@ -353,7 +365,7 @@ internal sealed class PostgresStorage : IStorage
                 ON CONFLICT (platform_id) DO UPDATE SET
                     platform_url = excluded.platform_url, platform_version = excluded.platform_version,
                     name = excluded.name, mobile_type = excluded.mobile_type, updated_ms = excluded.updated_ms;
-                """, connection, transaction);
+                """, connection);
             command.Parameters.AddWithValue("id", platformId);
             command.Parameters.AddWithValue("url", platformUrl);
             command.Parameters.AddWithValue("version", platformVersion);

@@ -44,11 +44,18 @@ internal sealed class SqliteStorage(Database db, string path) : IStorage
     {
         using var connection = db.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT id, device_key FROM devices WHERE udid = $udid AND game_code = $game;";
+        command.CommandText = """
+            SELECT d.id, d.device_key, a.id, a.account, a.nickname, a.head FROM devices d
+            LEFT JOIN accounts a ON a.game_code = d.game_code AND a.platform = $guest AND a.platform_user = d.device_key
+            WHERE d.udid = $udid AND d.game_code = $game;
+            """;
         command.Parameters.AddWithValue("$udid", udidDigest);
         command.Parameters.AddWithValue("$game", gameCode);
+        command.Parameters.AddWithValue("$guest", GameStore.GuestPlatform);
         using var reader = command.ExecuteReader();
-        return Task.FromResult(reader.Read() ? new DeviceRow(reader.GetInt64(0), reader.GetString(1)) : null);
+        if (!reader.Read()) return Task.FromResult<DeviceRow?>(null);
+        var guest = reader.IsDBNull(2) ? null : new AccountRow(reader.GetInt64(2), reader.GetString(3), reader.GetString(4), reader.GetString(5));
+        return Task.FromResult<DeviceRow?>(new DeviceRow(reader.GetInt64(0), reader.GetString(1), guest));
     }
 
     public Task<AccountRow?> FindAccountAsync(string tokenDigest, string gameCode)
@@ -58,20 +65,6 @@ internal sealed class SqliteStorage(Database db, string path) : IStorage
         command.CommandText = "SELECT id, account, nickname, head FROM accounts WHERE account = $account AND game_code = $game;";
         command.Parameters.AddWithValue("$account", tokenDigest);
         command.Parameters.AddWithValue("$game", gameCode);
-        return Task.FromResult(ReadAccountOrNull(command));
-    }
-
-    public Task<AccountRow?> FindByPlatformAsync(string gameCode, string platform, string platformUser)
-    {
-        using var connection = db.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            SELECT id, account, nickname, head FROM accounts
-            WHERE game_code = $game AND platform = $platform AND platform_user = $user;
-            """;
-        command.Parameters.AddWithValue("$game", gameCode);
-        command.Parameters.AddWithValue("$platform", platform);
-        command.Parameters.AddWithValue("$user", platformUser);
         return Task.FromResult(ReadAccountOrNull(command));
     }
 
