@@ -145,6 +145,7 @@ public sealed class GameHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+            unsafe { MouseButtonHook.Install((IntPtr)Raylib.GetWindowHandle()); }
             Raylib.SetWindowMinSize(320, 200);
             Raylib.SetTargetFPS(_options.MaxFps);
             if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();

@@ -182,7 +182,7 @@ public sealed class MainInsect : Component
     public void ChooseShrink()
     {
         EffectNarrow?.SetActive(true);
-        Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
+        Transform.LocalScale = new Vector3(GameManager.ShrunkScale);
         isShrink = true;
     }
 
@@ -344,6 +344,8 @@ public sealed class MainInsect : Component
         }
         StartRoutine(DelayDestroySpine());
         isDeath = true;
+        // The body falls away; the camera keeps the place where it last stood on the ground.
+        gm?.CameraScript?.HoldAt(fSpine != null ? fSpine.LastGroundPosition : Transform.Position);
         if (fSpine != null) gm?.UpdateSpine(fSpine, false);
         UIManager.instance?.ShowResultPanel(false);
         if (fSpine != null) fSpine.MoveForward = false;
@@ -394,6 +396,9 @@ public sealed class MainInsect : Component
         ani?.SetTrigger("Die");
         yield return DeathWait;
         if (!isMain) SceneObject.Destroy(Object);
+        // A leader that left the play area would fall for ever: its body goes after the same delay
+        // (hidden, not destroyed: the level and the screens still read its state).
+        else if (isDeath) Object.SetActive(false);
     }
 
     /// <summary>Brings the leader back after a rewarded video.</summary>
