@@ -293,7 +293,7 @@ public static class HttpUtils
         Log.Error(line);
         // The cause, for whoever reads the log ("HttpGet failed: ..."); it names host and port only, never the query.
         string operation = line[(line.IndexOf('(') + 1)..^1];
-        Log.Warning($"{operation} failed: {Describe(e)}");
+        Log.Warning($"{operation} failed: {Log.Outside(Describe(e))}");
         return "";
     }
 

@@ -107,7 +107,7 @@ public sealed class SDKBundleUpdate : Component
         }
         catch (JsonException e)
         {
-            Log.Error(e.Message);
+            Log.Error(Log.Outside(e.Message));
             return;
         }
         if (local)
@@ -173,7 +173,7 @@ public sealed class SDKBundleUpdate : Component
         if (request.Result != WebFetchResult.Success)
         {
             string error = request.Error ?? "";
-            Log.Error("www.url is " + url + ". error:" + error);
+            Log.Error("www.url is " + Log.Outside(url) + ". error:" + Log.Outside(error));
             IsUpdating = false;
             finishAction?.Invoke(false, error);
             yield break;
@@ -198,7 +198,7 @@ public sealed class SDKBundleUpdate : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Info("e is " + e.Message);
-            Log.Info("file is " + name);
+            Log.Info("file is " + Log.Outside(name));
         }
     }
 
