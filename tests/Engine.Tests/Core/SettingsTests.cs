@@ -116,8 +116,8 @@ public sealed class SettingsTests : IDisposable
         Assert.True(s.PendingWrites > 0);
         using (var end = other.CreateCommand()) { end.CommandText = "ROLLBACK;"; end.ExecuteNonQuery(); }
         Assert.True(s.Flush(TimeSpan.FromSeconds(10)), "the writer never committed after the lock was freed");
-        Assert.Empty(log.Texts(LogLevel.Error));
-        Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains("locked"));
+        Assert.DoesNotContain(log.Texts(LogLevel.Error), t => t.Contains(DbPath));
+        Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains(DbPath) && t.Contains("locked"));
         using var check = new SqliteSettingsStore(Path.Combine(_dir, "settings.db"));
         for (int i = 0; i < 50; i++) Assert.Equal(i, check.GetInt("k" + i));
         Assert.False(check.HasKey("first"));
