@@ -70,6 +70,11 @@ public sealed class GameHost
         if (options.AnalyticsReport)
         {
             if (options.DataDir != null) DataFolder.Path = options.DataDir;
+            if (DataFolder.Problem() is { } why)
+            {
+                Console.Error.WriteLine($"crawlsim: {why}");
+                return 2;
+            }
             return Crawlsim.AnalyticsReport.Print(DataFolder.File(LocalAnalyticsService.FileName), Console.Out);
         }
         var host = new GameHost(options);
@@ -80,11 +85,13 @@ public sealed class GameHost
     public int Run()
     {
         if (_options.DataDir != null) DataFolder.Path = _options.DataDir;
-        try { Log.OpenFile(DataFolder.File("crawlsim.log")); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Settings, log and downloads all live there: without it the game cannot keep anything.
+        if (DataFolder.Problem() is { } why)
         {
-            Console.Error.WriteLine($"crawlsim: cannot write the log in '{DataFolder.Path}': {e.Message}");
+            Console.Error.WriteLine($"crawlsim: {why} (choose another with --data-dir)");
+            return 2;
         }
+        Log.OpenFile(DataFolder.File("crawlsim.log"));
         if (_options.Server != null) OnlineSettings.Override(_options.Server);
         GameRandom.Seed(_options.Seed ?? Environment.TickCount);
         try
