@@ -55,6 +55,7 @@ public static class GameSetup
         if (_demo) return;
         Runtime? current = null;
         VibrationController.Haptics = new DesktopHaptics(() => current);
+        AudioPlayerBase.Table = new Audio.DesktopSoundTable();
         GameLaunch? launch = null;
         host.StopAfterSeconds = Launch.Seconds;
         host.FixedFrames = Launch.RecordPath != null || Launch.ReplayPath != null;
@@ -71,7 +72,7 @@ public static class GameSetup
                 throw new GameSetupException(e.Message);
             }
         };
-        host.StatsExtra = GameLaunch.StatsMembers;
+        host.StatsExtra = () => GameLaunch.StatsMembers() + "," + SoundRequests.StatsMembers();
         host.Exiting += _ => launch?.Finish();
     }
 }

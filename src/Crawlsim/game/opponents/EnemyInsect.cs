@@ -171,6 +171,7 @@ public sealed class EnemyInsect : Component
     {
         if (!isSurvive) return;
         isSurvive = false;
+        GameSound.Play(SoundEvents.KillInsect);
         if (mainEnemy != null && _registered) GM?.UpdateEnemySpine(this, mainEnemy.Id, false);
         if (Object.ActiveInHierarchy) StartRoutine(DeathRoutine());
     }

@@ -197,6 +197,7 @@ public sealed class UIManager : Component
         LastOutcome = isVictory;
         if (gm != null) gm.gameStatus = GameStatus.Result;
         ResultUI?.SetActive(true);
+        GameSound.Play(isVictory ? SoundEvents.Victory : SoundEvents.Defeat);
         Victory?.SetActive(isVictory);
         Defeat?.SetActive(!isVictory);
     }
