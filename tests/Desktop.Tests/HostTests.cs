@@ -35,4 +35,28 @@ public class HostTests
         Assert.Equal(2, bad.ExitCode);
         Assert.Contains("--frames needs a whole number", bad.Stderr);
     }
+
+    [Fact]
+    public void An_unusable_data_folder_or_recording_path_is_named_and_exits_with_2()
+    {
+        var dir = CrawlsimProcess.TempDir();
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "not a folder");
+        foreach (var (dataDir, expect) in new[]
+                 {
+                     (file, $"data folder '{file}' is a file"),
+                     (Path.Combine(file, "sub"), $"'{file}' is a file"),
+                     ("/proc/crawlsim-no-folder-here", "data folder '/proc/crawlsim-no-folder-here' cannot be created"),
+                 })
+        {
+            var r = CrawlsimProcess.Run(null, "--headless", "--frames", "2", "--data-dir", dataDir);
+            Assert.True(r.ExitCode == 2, $"{dataDir}: exit {r.ExitCode}\n{r.Stderr}");
+            Assert.Contains(expect, r.Stderr);
+            Assert.DoesNotContain("Unhandled exception", r.Stderr);
+        }
+        var rec = CrawlsimProcess.Run(null, "--headless", "--frames", "2", "--data-dir", Path.Combine(dir, "data"), "--record", Path.Combine(file, "walk.rec"));
+        Assert.True(rec.ExitCode == 2, $"exit {rec.ExitCode}\n{rec.Stderr}");
+        Assert.Contains("cannot create the recording", rec.Stderr);
+        Assert.DoesNotContain("Unhandled exception", rec.Stderr);
+    }
 }

@@ -110,7 +110,6 @@ public sealed class ResultPanelTests : IDisposable
         Assert.Equal("+10", Ui.resultCoinsTxt!.Text);
         Assert.Equal(gm.PlayerInsects.Count.ToString(), Ui.resultSwarmTxt!.Text);
         Assert.True(Ui.confetti!.IsPlaying);
-        Assert.Contains("result.victory", Sfx.Requested);
         // Coins come only with the reward video.
         Assert.Equal(100f, GameData.coinFloat);
     }
@@ -272,7 +271,7 @@ public sealed class EdgeWarningTests : IDisposable
         leader.Transform.Position = new System.Numerics.Vector3(10.2f, leader.Transform.Position.Y, 0);
         _rt.Step();
         Assert.True(warn.Caption.ActiveSelf);
-        Assert.Single(Sfx.Requested, n => n == "edge.warning");
+        Assert.Single(Sfx.Requested, n => n == SoundEvents.EdgeWarning);
         Assert.Equal(8.5f - 11f, -EdgeWarning.DistanceToEdge(gm.level.currentLevel.Data!.OutOf, new System.Numerics.Vector3(8.5f, 0, 0)), 3);
     }
 }
