@@ -21,6 +21,9 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     public bool Stats { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
+    /// <summary>Write the application icon as a PNG and exit.</summary>
+    public string? WriteIconPath { get; set; }
     /// <summary>Print the analytics recorded in the data folder and exit.</summary>
     public bool AnalyticsReport { get; set; }
     /// <summary>Frame cap; 0 leaves frames unlimited (and vsync off), for measuring.</summary>
@@ -67,6 +70,13 @@ public sealed class DesktopOptions
         cl.Flag("--analytics-report", "print the recorded analytics (counts per event, level funnel) and exit", () => AnalyticsReport = true);
         cl.Value("--server", "URL", $"game, parameter and resource server (default {OnlineSettings.DefaultServer})", v =>
             Server = OnlineSettings.CheckServer(v) is { } problem ? throw new CommandLineException("option --server: " + problem) : v);
+        cl.Flag("--version", "print the version and exit", () => Version = true);
+        cl.Value("--write-icon", "FILE", "write the application icon (PNG) and exit", v =>
+        {
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                throw new CommandLineException($"option --write-icon writes a PNG: '{v}' must end in .png");
+            WriteIconPath = v;
+        });
         cl.Flag("--help", "list the options", () => Help = true);
         return cl;
     }

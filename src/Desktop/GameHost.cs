@@ -51,6 +51,19 @@ public sealed class GameHost
     /// <summary>Lets later parts of the game add command-line options before parsing.</summary>
     public static event Action<CommandLine, DesktopOptions>? ConfigureCommandLine;
 
+    /// <summary>The game's version as built (the informational version, without a source revision suffix).</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(GameHost).Assembly;
+            var info = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(asm, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+            var v = info?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "0";
+            int plus = v.IndexOf('+');
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
+
     public static int Start(string[] args, Action<GameHost>? configure = null)
     {
         var options = new DesktopOptions();
@@ -61,6 +74,21 @@ public sealed class GameHost
         {
             Console.Error.WriteLine($"crawlsim: {e.Message}");
             return 2;
+        }
+        if (options.Version)
+        {
+            Console.Out.WriteLine("crawlsim " + VersionText);
+            return 0;
+        }
+        if (options.WriteIconPath != null)
+        {
+            try { File.WriteAllBytes(options.WriteIconPath, Release.AppIcon.Png()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"crawlsim: cannot write the icon '{options.WriteIconPath}': {e.Message}");
+                return 1;
+            }
+            return 0;
         }
         if (options.Help)
         {
@@ -152,6 +180,7 @@ public sealed class GameHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+            unsafe { MouseButtonHook.Install((IntPtr)Raylib.GetWindowHandle()); }
             Raylib.SetWindowMinSize(320, 200);
             Raylib.SetTargetFPS(_options.MaxFps);
             if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();

@@ -113,6 +113,8 @@ public static partial class LevelLibrary
         var leader = leaderTemplate.Instantiate(insects);
         leader.Transform.Position = OnGround(d.Leader.Position, d.Leader.HasHeight);
         leader.Transform.Rotation = Angles.FromEuler(0, d.Leader.Yaw, 0);
+        // The leader is one of the swarm: the followers' size, so the shrink upgrade shrinks it alike.
+        leader.Transform.LocalScale = new Vector3(GameManager.FollowerScale);
         leader.SetActive(true);
         item.mainInsect = leader;
 
