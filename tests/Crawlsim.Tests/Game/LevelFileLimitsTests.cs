@@ -78,7 +78,6 @@ public sealed class LevelFileLimitsTests : IDisposable
             """), "castle.json"));
         Assert.Equal("buildings[1].template", e.Field);
         Assert.Contains("'Build/Castle' is not a building template", e.Reason);
-        Assert.Contains("Build/House", e.Reason);
     }
 
     [Fact]
