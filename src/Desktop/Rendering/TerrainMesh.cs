@@ -34,9 +34,31 @@ internal sealed class TerrainMesh : IDisposable
     public Vector3 Corner { get; private set; }
     public long LastFrameSeen { get; set; }
 
+    /// <summary>A chunk before upload: both levels' geometry and its bounds.</summary>
+    internal sealed class ChunkGeometry
+    {
+        public required MeshBuilder Fine, Coarse;
+        public required Chunk Bounds;
+    }
+
     public static TerrainMesh Build(TerrainRenderer t)
     {
         var result = new TerrainMesh { Version = t.Version, Corner = t.Corner };
+        foreach (var g in Geometry(t))
+        {
+            var chunk = g.Bounds;
+            chunk.Fine = g.Fine.Upload(); chunk.FineTriangles = g.Fine.TriangleCount;
+            chunk.Coarse = g.Coarse.Upload(); chunk.CoarseTriangles = g.Coarse.TriangleCount;
+            result.Chunks.Add(chunk);
+        }
+        return result;
+    }
+
+    /// <summary>The chunks' geometry, without touching the GL.</summary>
+    internal static List<ChunkGeometry> Geometry(TerrainRenderer t)
+    {
+        var result = new List<ChunkGeometry>();
+        var corner = t.Corner;
         int step = Math.Max(1, (int)MathF.Ceiling((Math.Max(t.Columns, t.Rows) - 1) / (float)MaxCellsPerSide));
         var heights = t.Heights;
         float min = float.MaxValue, max = float.MinValue;
@@ -52,11 +74,9 @@ internal sealed class TerrainMesh : IDisposable
                 var coarseX = Samples(nx, 2); var coarseZ = Samples(nz, 2);
                 chunk.CoarseError = CoarseError(t, cx, cz, step, fineX, fineZ, coarseX, coarseZ);
                 float skirt = chunk.CoarseError + 0.05f + 0.01f * span;
-                var fine = Level(t, result.Corner, cx, cz, step, fineX, fineZ, min, span, skirt, chunk);
-                var coarse = Level(t, result.Corner, cx, cz, step, coarseX, coarseZ, min, span, skirt, chunk);
-                chunk.Fine = fine.Upload(); chunk.FineTriangles = fine.TriangleCount;
-                chunk.Coarse = coarse.Upload(); chunk.CoarseTriangles = coarse.TriangleCount;
-                result.Chunks.Add(chunk);
+                var fine = Level(t, corner, cx, cz, step, fineX, fineZ, min, span, skirt, chunk);
+                var coarse = Level(t, corner, cx, cz, step, coarseX, coarseZ, min, span, skirt, chunk);
+                result.Add(new ChunkGeometry { Fine = fine, Coarse = coarse, Bounds = chunk });
             }
         return result;
     }

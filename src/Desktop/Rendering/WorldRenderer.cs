@@ -337,10 +337,7 @@ internal sealed class WorldRenderer : IDisposable
             if (!(s.CastsShadow && strength > 0f) && !view.MayShow(s)) continue;
             var m = s.WorldMatrix;
             var centre = m.Translation;
-            float ax = new Vector3(m.M11, m.M12, m.M13).Length();
-            float ay = new Vector3(m.M21, m.M22, m.M23).Length();
-            float az = new Vector3(m.M31, m.M32, m.M33).Length();
-            float radius = 0.5f * MathF.Max(ax, MathF.Max(ay * (s.Mesh == MeshKind.Capsule ? 2f : 1f), az)) * (s.Mesh == MeshKind.Box ? 1.74f : 1f);
+            Extent(m, s.Mesh, out float ax, out float ay, out float az, out float radius);
 
             if (s.CastsShadow && strength > 0f)
             {
@@ -359,11 +356,7 @@ internal sealed class WorldRenderer : IDisposable
                 }
             }
 
-            if (!view.Visible(centre, radius)) continue;
-            float pixels = view.PixelSize(centre, radius);
-            // Too small, or too thin (antennae, wires), to show: skip.
-            float thinnest = 0.5f * MathF.Min(ax, MathF.Min(ay, az));
-            if (pixels < SubPixel || pixels * thinnest / radius < ThinPixel) continue;
+            if (!view.Shows(centre, radius, ax, ay, az, out float pixels)) continue;
             int lod = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : 2;
             var c = s.DrawColor;
             if (lod == 2 && s.Mesh == MeshKind.Sphere)
@@ -373,6 +366,15 @@ internal sealed class WorldRenderer : IDisposable
             }
             else _shapeBatches[(int)s.Mesh * Details + lod].Add(m, c.R, c.G, c.B, s.Emissive);
         }
+    }
+
+    /// <summary>A shape's axis lengths and bounding radius from its world matrix.</summary>
+    internal static void Extent(in Matrix4x4 m, MeshKind mesh, out float ax, out float ay, out float az, out float radius)
+    {
+        ax = new Vector3(m.M11, m.M12, m.M13).Length();
+        ay = new Vector3(m.M21, m.M22, m.M23).Length();
+        az = new Vector3(m.M31, m.M32, m.M33).Length();
+        radius = 0.5f * MathF.Max(ax, MathF.Max(ay * (mesh == MeshKind.Capsule ? 2f : 1f), az)) * (mesh == MeshKind.Box ? 1.74f : 1f);
     }
 
     private static Vector3 GroundNormal(RenderWorld world, float x, float z)
@@ -485,7 +487,7 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>The camera's frame for this draw: culling by bounding sphere and projected size.</summary>
-    private readonly struct ViewFacts
+    internal readonly struct ViewFacts
     {
         public readonly Vector3 Eye, Right, Up, Forward;
         private readonly float _tanY, _tanX, _secY, _secX, _far, _pixelsPerUnit;
@@ -515,6 +517,16 @@ internal sealed class WorldRenderer : IDisposable
         {
             float z = MathF.Max(Vector3.Dot(p - Eye, Forward), 0.01f);
             return radius * _pixelsPerUnit / z;
+        }
+
+        /// <summary>Whether a shape of these extents is in view and neither too small nor too thin (antennae, wires) to show.</summary>
+        public bool Shows(Vector3 centre, float radius, float ax, float ay, float az, out float pixels)
+        {
+            pixels = 0f;
+            if (!Visible(centre, radius)) return false;
+            pixels = PixelSize(centre, radius);
+            float thinnest = 0.5f * MathF.Min(ax, MathF.Min(ay, az));
+            return pixels >= SubPixel && pixels * thinnest / radius >= ThinPixel;
         }
 
         /// <summary>Distance from the eye to the nearest point of a box (0 inside it).</summary>
