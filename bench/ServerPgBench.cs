@@ -181,6 +181,7 @@ public sealed class ServerPgBench : IBenchmark
         start.Environment["DOTNET_PROCESSOR_COUNT"] = CoresPerInstance.ToString(CultureInfo.InvariantCulture);
         start.Environment["DOTNET_gcServer"] = "0";
         var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start the server");
+        EndWithThisProcess(process.Id);
         var output = new StringBuilder();
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -207,6 +208,27 @@ public sealed class ServerPgBench : IBenchmark
         }
         Stop(process);
         throw new TimeoutException("the server did not answer within 60 s");
+    }
+
+    /// <summary>Should this benchmark be killed, a small shell process ends the server it started.</summary>
+    private static void EndWithThisProcess(int pid)
+    {
+        var start = new ProcessStartInfo
+        {
+            FileName = "sh",
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string a in new[]
+                 {
+                     "-c", "exec </dev/null >/dev/null 2>&1; while kill -0 \"$1\"; do sleep 1; done; kill \"$2\"",
+                     "serverpg-watchdog", Environment.ProcessId.ToString(CultureInfo.InvariantCulture), pid.ToString(CultureInfo.InvariantCulture),
+                 })
+            start.ArgumentList.Add(a);
+        using var watchdog = Process.Start(start) ?? throw new InvalidOperationException("cannot start the watchdog");
+        watchdog.StandardInput.Close();
     }
 
     private static void Stop(Process process)

@@ -38,34 +38,47 @@ public sealed class SoakBench : IBenchmark
         int bootBaseline = Count(rt.Roots, survivors: false);
 
         Autoplay.Start(rt);
+        var counts = new int[3];
+        // Warm-up: the runtime compiles hot code again, optimised, for a while after the start (some
+        // MB of code, kept for good). Headless, the first levels pass in seconds, long before that ends;
+        // a player's first ten take minutes. So levels are played until the compiler has been quiet
+        // for three seconds, and the counted run starts after that (its cold figure is printed too).
+        var warm = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double quietSince = 0;
+        int warmLevels = 0;
+        long rssCold10 = 0;
+        while (warm.Elapsed.TotalSeconds < 90)
+        {
+            PlayOne(rt, shipped[warmLevels % shipped.Count], counts);
+            warmLevels++;
+            if (warmLevels == 10) rssCold10 = Resident(settle: true);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled) { compiled = now; quietSince = warm.Elapsed.TotalSeconds; }
+            else if (warmLevels >= 10 && warm.Elapsed.TotalSeconds - quietSince >= 3) break;
+        }
+
+        Array.Clear(counts);
         long rssAfter10 = 0, heapAfter10 = 0;
         bool trace = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1";
-        int victories = 0, defeats = 0, capped = 0;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < levels; i++)
         {
             var (t, l) = shipped[i % shipped.Count];
-            StoredSettings.SetInt("ThemeId", t);
-            StoredSettings.SetInt("LevelId", l);
-            var load = rt.Scenes.LoadAsync("Theme" + t);
-            while (!load.IsDone) rt.Step();
-            switch (Play(rt))
-            {
-                case true: victories++; break;
-                case false: defeats++; break;
-                default: capped++; break;
-            }
-            if (i == 9) { rssAfter10 = Resident(); heapAfter10 = GC.GetTotalMemory(false); }
-            if (trace) Console.WriteLine($"level {i + 1} (theme {t} level {l}): resident {Resident() / 1048576.0:0.0} MB, heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, roots {rt.Roots.Count}");
+            PlayOne(rt, (t, l), counts);
+            if (i == 9) { rssAfter10 = Resident(settle: true); heapAfter10 = GC.GetTotalMemory(false); }
+            if (trace) Console.WriteLine($"level {i + 1} (theme {t} level {l}): resident {Resident() / 1048576.0:0.0} MB, heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB, jit {System.Runtime.JitInfo.GetCompiledMethodCount()}, threads {Process.GetCurrentProcess().Threads.Count}, roots {rt.Roots.Count}");
         }
-        long rssLast = Resident();
+        long rssLast = Resident(settle: true);
         double seconds = sw.Elapsed.TotalSeconds;
+        int victories = counts[0], defeats = counts[1], capped = counts[2];
 
         rt.Scenes.LoadNow(GameScenes.Boot);
         rt.Step();
         int left = Count(rt.Roots, survivors: false) - bootBaseline;
         int pooled = PooledAlive();
 
+        Figures.Print("soak.warmup_levels", warmLevels);
         Figures.Print("soak.levels", levels);
         Figures.Print("soak.victories", victories);
         Figures.Print("soak.defeats", defeats);
@@ -76,6 +89,7 @@ public sealed class SoakBench : IBenchmark
         Figures.Print("soak.heap_mb_after_10", heapAfter10 / 1048576.0);
         Figures.Print("soak.heap_mb_after_last", GC.GetTotalMemory(false) / 1048576.0);
         Figures.Print("soak.rss_growth_pct", rssAfter10 > 0 ? (rssLast - rssAfter10) * 100.0 / rssAfter10 : 0);
+        Figures.Print("soak.rss_growth_pct_cold", rssCold10 > 0 ? (rssLast - rssCold10) * 100.0 / rssCold10 : 0);
         Figures.Print("soak.survivors", Count(rt.Roots, survivors: true));
         Figures.Print("soak.objects_left", Math.Max(0, left) + pooled);
         return 0;
@@ -96,6 +110,15 @@ public sealed class SoakBench : IBenchmark
         }
         list.Sort();
         return list;
+    }
+
+    private static void PlayOne(Runtime rt, (int theme, int level) which, int[] counts)
+    {
+        StoredSettings.SetInt("ThemeId", which.theme);
+        StoredSettings.SetInt("LevelId", which.level);
+        var load = rt.Scenes.LoadAsync("Theme" + which.theme);
+        while (!load.IsDone) rt.Step();
+        counts[Play(rt) switch { true => 0, false => 1, _ => 2 }]++;
     }
 
     /// <summary>Starts the level as the start button does and runs it to its result; null when capped.</summary>
@@ -120,13 +143,21 @@ public sealed class SoakBench : IBenchmark
         return null;
     }
 
-    private static long Resident()
+    /// <summary>Resident bytes once the garbage is gone and the collector has handed back what it freed.</summary>
+    private static long Resident(bool settle = false)
     {
         for (int i = 0; i < 3; i++)
         {
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
         }
+        // The collector returns freed memory to the system a step at a time, after a while.
+        if (settle)
+            for (int i = 0; i < 4; i++)
+            {
+                Thread.Sleep(500);
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
         using var p = Process.GetCurrentProcess();
         p.Refresh();
         return p.WorkingSet64;

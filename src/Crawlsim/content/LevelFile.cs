@@ -54,7 +54,7 @@ public static class LevelFile
                 if (b.Template.Length == 0) throw r.Fail(path + ".template", "must name a building template");
                 // Checked here, not when the level starts: a wrong name is a broken file, told as such.
                 if (Array.IndexOf(WorldTemplates.BuildingNames, b.Template) < 0)
-                    throw r.Fail(path + ".template", $"'{b.Template}' is not a building template (known: {string.Join(", ", WorldTemplates.BuildingNames)})");
+                    throw r.Fail(path + ".template", $"'{b.Template}' is not a building template");
                 b.Position = r.Position(r.Required(e, "position", path), path + ".position", out b.HasHeight);
                 b.Yaw = r.Float(e, "yaw", path + ".yaw", required: false, min: -720, max: 720);
                 d.Buildings.Add(b);

@@ -64,6 +64,9 @@ public static partial class LevelLibrary
         string rel = Path.GetRelativePath(Content.Root, file);
         try
         {
+            long size = new FileInfo(file).Length;
+            if (size > LevelLimits.FileBytes)
+                throw new LevelFormatException(rel, "", $"the file is {size} bytes; a level file may be at most {LevelLimits.FileBytes}");
             var text = File.ReadAllText(file);
             var data = LevelFile.Parse(text, rel);
             Register(path, data, theme);

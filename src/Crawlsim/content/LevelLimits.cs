@@ -21,4 +21,6 @@ public static class LevelLimits
     public const int DetectorTargets = 500;
     public const int OutOf = 200;
     public const int Bumps = 1000;
+    /// <summary>Largest level file read (bytes); the biggest real level is a few kilobytes.</summary>
+    public const long FileBytes = 16L << 20;
 }

@@ -49,7 +49,20 @@ public static class DataFolder
     {
         if (System.IO.File.Exists(path))
             throw new DataFolderException($"data folder '{path}' is a file, not a folder");
-        if (Directory.Exists(path)) return;
+        if (Directory.Exists(path))
+        {
+            // The game's own default folder is closed up when an older build left it open; a folder
+            // named with --data-dir may be shared with other things and is left as it is.
+            if (!OperatingSystem.IsWindows() && SamePath(path, Default()))
+            {
+                try
+                {
+                    if ((System.IO.File.GetUnixFileMode(path) & ~FolderMode) != 0) System.IO.File.SetUnixFileMode(path, FolderMode);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            return;
+        }
         try
         {
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
@@ -72,6 +85,10 @@ public static class DataFolder
         }
         return string.IsNullOrEmpty(up) ? e.Message : $"its parent '{up}' does not let a folder be made there ({e.Message})";
     }
+
+    private static bool SamePath(string a, string b) =>
+        string.Equals(System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(a)),
+                      System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(b)), StringComparison.Ordinal);
 
     /// <summary>Checks that the folder can be created and written to; the reason when not, else null.</summary>
     public static string? Problem()

@@ -78,7 +78,6 @@ public sealed class LevelFileLimitsTests : IDisposable
             """), "castle.json"));
         Assert.Equal("buildings[1].template", e.Field);
         Assert.Contains("'Build/Castle' is not a building template", e.Reason);
-        Assert.Contains("Build/House", e.Reason);
     }
 
     [Fact]
@@ -102,5 +101,15 @@ public sealed class LevelFileLimitsTests : IDisposable
         Assert.Contains("'Build/Castle' is not a building template", shown.Text);
         Assert.Contains("buildings[0].template", shown.Text);
         Assert.DoesNotContain(log.Texts(), t => t.Contains("   at "));
+    }
+
+    [Fact]
+    public void A_level_file_larger_than_its_limit_is_not_read()
+    {
+        Log.ToConsole = false;
+        string file = Path.Combine(_dir, "Theme1Level96.json");
+        using (var f = new FileStream(file, FileMode.Create)) f.SetLength(LevelLimits.FileBytes + 1);
+        Assert.False(LevelLibrary.Load(file, 1, 96));
+        Assert.Contains($"a level file may be at most {LevelLimits.FileBytes}", LevelLibrary.FailureFor(LevelManager.ResourcePath(1, 96)));
     }
 }
