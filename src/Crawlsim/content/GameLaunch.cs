@@ -86,6 +86,9 @@ public sealed class GameLaunch
             if (!LevelShips(t, l))
                 throw new LaunchRefusedException($"no such level: theme {t} level {l} does not ship (no file levels/Theme{t}/Theme{t}Level{l}.json in '{Content.Root}')");
         }
+        // A replay steers with the keys it was recorded with; a live run with the player's.
+        if (_replayer != null) PlayerPreferences.DecodeBindings(_replayer.Header.Get("keys"), _rt.Input.Bindings);
+        else PlayerPreferences.LoadBindings(_rt.Input.Bindings);
         if (_o.Theme.HasValue) StoredSettings.SetInt("ThemeId", _o.Theme.Value);
         if (_o.Level.HasValue) StoredSettings.SetInt("LevelId", _o.Level.Value);
 
@@ -99,6 +102,7 @@ public sealed class GameLaunch
                 FrameTime = Runtime.HeadlessFrameSeconds,
             };
             header.Set("autostart", _o.AutoStart ? "1" : "0");
+            if (!_rt.Input.Bindings.IsDefault) header.Set("keys", PlayerPreferences.EncodeBindings(_rt.Input.Bindings));
             header.Set("screenW", ((int)_rt.Ui.ScreenSize.X).ToString(CultureInfo.InvariantCulture));
             header.Set("screenH", ((int)_rt.Ui.ScreenSize.Y).ToString(CultureInfo.InvariantCulture));
             if (_o.Autoplay) header.Set("autoplay", "1");

@@ -189,7 +189,8 @@ public sealed class LevelPanelTests : IDisposable
         Assert.True(Ui.StartUI!.ActiveSelf);
         current.ShowSkinUI(true);
         current.ShowSkinUI(false);
-        Assert.Equal(new[] { "OpenSkinPanle", "CloseSkinPanle" }, _sink.Events);
+        // Opening sends the switch's event and, from the panel's activation, the panel's own.
+        Assert.Equal(new[] { "OpenSkinPanle", "OpenSkinPanel", "CloseSkinPanle" }, _sink.Events);
 
         var menuObj = new SceneObject("Menu", null, active: false);
         var start = new SceneObject("Start", menuObj);

@@ -13,6 +13,7 @@ public static class GameScreens
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.ReferenceSize = new Vector2(1280, 720);
         canvas.FitInside = true;
+        canvas.UserScale = PlayerPreferences.UiScale;
         Runtime.Current!.Ui.Panels.Sound = Sfx.PlayUi;
         DesktopAdPresenter.HoldInterstitials ??= UIManager.CelebrationRunning;
 
@@ -24,7 +25,9 @@ public static class GameScreens
         ParameterUI.Build(canvasObj, ui);
         LevelUI.Build(canvasObj, ui);
         BuildResult(canvasObj, ui);
-        BuildSettings(canvasObj, ui);
+        SettingsScreen.Build(canvasObj, ui);
+        SkinScreens.BuildSkinPanel(canvasObj, ui);
+        SkinScreens.BuildColourPanels(canvasObj, ui);
 
         var overlay = ScreenBuild.Stretch(canvasObj, "OnDisabelAni", active: false);
         ScreenBuild.Image(overlay, null, new UiColor(10, 12, 18, 255), raycast: true);
@@ -38,6 +41,8 @@ public static class GameScreens
         var current = new SceneObject("CurrentUI", canvasObj).AddComponent<CurrentUI>();
         current.levelUI = ui.LevelUI;
         current.settingUI = ui.SettingUI;
+        current.skinUI = ui.SkinUI?.Object;
+        ui.ApplyHudPalette();
         current.userProtocol = ui.UserProtocolUI;
         return ui;
     }
@@ -99,6 +104,8 @@ public static class GameScreens
         ui.startMoneyTxt = ScreenBuild.Label(startCoins, "Value", "100", UiAnchor.Left, new Vector2(66, 0), new Vector2(118, 56), 34, UiColor.White, UiTextAlign.Left, bold: true);
         var gear = ScreenBuild.Button(start, "Settings", "", ButtonRole.Neutral, UiAnchor.TopLeft, new Vector2(24, 20), new Vector2(76, 70), ui.ClickSettingBtn);
         ScreenBuild.Image(gear.Object, "Icon", "icon_gear", UiAnchor.Center, Vector2.Zero, new Vector2(46, 46), UiColor.White);
+        var skins = ScreenBuild.Button(start, "Skins", "", ButtonRole.Secondary, UiAnchor.TopLeft, new Vector2(112, 20), new Vector2(76, 70), ui.ClickSkinBtn);
+        ScreenBuild.Image(skins.Object, "Icon", "icon_skin", UiAnchor.Center, Vector2.Zero, new Vector2(46, 46), UiColor.White);
         var hint = ScreenBuild.Label(start, "Hint", "Drag anywhere or use W A S D to steer the swarm", UiAnchor.Top, new Vector2(0, 300), new Vector2(900, 40), 26, new UiColor(255, 255, 255, 220), key: "start.hint");
         SplashScreen.FitWidth(hint, 24f);
         LevelInfoUI.Build(start, ui);
@@ -137,13 +144,7 @@ public static class GameScreens
         ui.resultBeatenTxt = Stat(story, "Beaten", "icon_enemy", new UiColor(255, 110, 100), "beaten", "result.beaten", 210);
         ui.result_Vectory = story;
         // Skin progress: shown in place of the story when a skin advanced.
-        var skin = ScreenBuild.Node(victory, "result_SkinObj", UiAnchor.Top, new Vector2(0, 128), new Vector2(640, 150), active: false);
-        ui.result_Insect1Image = SkinPictureSlot(skin, "Insect1", new Vector2(-170, 0));
-        ui.result_Insect2Image = SkinPictureSlot(skin, "Insect2", new Vector2(-170, 0));
-        ui.result_NewInsect1 = SkinPictureSlot(skin, "New1", new Vector2(170, 0));
-        ui.result_NewInsect2 = SkinPictureSlot(skin, "New2", new Vector2(170, 0));
-        ui.result_ScheduleTxt = ScreenBuild.Label(skin, "Schedule", "0%", TextRole.Heading, UiAnchor.Center, Vector2.Zero, new Vector2(160, 60));
-        ui.result_SkinObj = skin;
+        SkinScreens.BuildResultBlock(victory, ui, new Vector2(0, 128), new Vector2(640, 150));
 
         var reward = ScreenBuild.Button(victory, "result_RewardObj", "", ButtonRole.Primary, UiAnchor.Bottom, new Vector2(0, -120), new Vector2(300, 92), ui.ClickRewardBtn);
         ScreenBuild.Image(reward.Object, "Video", "video", UiAnchor.Left, new Vector2(18, 0), new Vector2(50, 50), UiColor.White);
@@ -203,17 +204,6 @@ public static class GameScreens
         var value = ScreenBuild.Label(tile, "Value", "0", TextRole.Heading, UiAnchor.Top, new Vector2(0, 62), new Vector2(170, 46));
         ScreenBuild.Label(tile, "Caption", caption, TextRole.Caption, UiAnchor.Bottom, new Vector2(0, -6), new Vector2(170, 26), key: captionKey);
         return value;
-    }
-
-    private static void BuildSettings(SceneObject canvasObj, UIManager ui)
-    {
-        var (panel, box) = ScreenBuild.Panel(canvasObj, "SettingUI", new Vector2(640, 380), "Settings", titleKey: "settings.title");
-        ScreenBuild.Label(box, "Body", "Sound, controls and language settings are on their way.", TextRole.Body,
-            UiAnchor.Center, new Vector2(0, -10), new Vector2(560, 80), key: "settings.soon").Wrap = true;
-        var close = ScreenBuild.Button(box, "Close", "CLOSE", ButtonRole.Secondary, UiAnchor.Bottom, new Vector2(0, -30), new Vector2(240, 80), () => panel.Close(), key: "common.close");
-        panel.DefaultFocus = close;
-        panel.OnBack.Add(panel.Close);
-        ui.SettingUI = panel.Object;
     }
 
     private static void BuildQuitConfirm(SceneObject canvasObj, UIManager ui)

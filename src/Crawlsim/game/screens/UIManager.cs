@@ -34,7 +34,6 @@ public sealed partial class UIManager : Component
     public SceneObject? result_SkinObj;
     public SceneObject? result_Vectory;
     public SceneObject? result_RewardObj, result_NextObj;
-    public SkinPicture? result_NewInsect2;
 
     /// <summary>The upgrade panel's component (its scene object is <see cref="ParameterUI"/>).</summary>
     public ParameterUI? parameterUI;
@@ -315,27 +314,7 @@ public sealed partial class UIManager : Component
             result_SkinObj?.SetActive(false);
             return;
         }
-        var info = SkinUI != null ? SkinUI.AddSkinSchedule(3) : null;
-        _skinItem = info?.item;
-        if (info == null)
-        {
-            result_SkinObj?.SetActive(false);
-            result_Vectory?.SetActive(true);
-            return;
-        }
-        // A skin advanced: its progress replaces the story, and the reward gives way to NEXT.
-        result_SkinObj?.SetActive(true);
-        result_Vectory?.SetActive(false);
-        result_NewInsect2?.Object.SetActive(false);
-        result_Insect1Image?.Object.SetActive(true);
-        var e = info.item;
-        float fill = info.lastSchedule / Math.Max(1, e.maxSchedule);
-        if (result_Insect1Image != null) { result_Insect1Image.Color = e.Insect1Image?.Color ?? e.Colour1; result_Insect1Image.Fill = fill; }
-        if (result_Insect2Image != null) { result_Insect2Image.Color = e.Insect2Image?.Color ?? e.Colour2; result_Insect2Image.Fill = fill; }
-        result_RewardObj?.SetActive(false);
-        result_NextObj?.SetActive(true);
-        if (result_ScheduleTxt != null) result_ScheduleTxt.Text = ((int)(fill * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
-        StartRoutine(IeUpdateSkin(info));
+        ShowSkinProgress();
     }
 
     /// <summary>The result panel tells the level's story: coins on offer, swarm size, opponents beaten.</summary>
