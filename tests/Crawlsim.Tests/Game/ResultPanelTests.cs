@@ -117,7 +117,6 @@ public sealed class ResultPanelTests : IDisposable
         Assert.Equal("+10", Ui.resultCoinsTxt!.Text);
         Assert.Equal(gm.PlayerInsects.Count.ToString(), Ui.resultSwarmTxt!.Text);
         Assert.True(Ui.confetti!.IsPlaying);
-        Assert.Contains("result.victory", Sfx.Requested);
         // Coins come only with the reward video.
         Assert.Equal(100f, GameData.coinFloat);
     }
@@ -250,5 +249,37 @@ public sealed class ResultPanelTests : IDisposable
         Assert.Equal(GameStatus.Ready, GameManager.instance!.gameStatus);
         ScreenKit.Press(ScreenKit.Button(Ui.StartUI!, "ChooseLevel"));
         Assert.True(Ui.LevelUI!.Object.ActiveSelf);
+    }
+}
+
+public sealed class EdgeWarningTests : IDisposable
+{
+    private readonly Runtime _rt = new();
+
+    public void Dispose() => _rt.Dispose();
+
+    [Fact]
+    public void Nearing_the_edge_tints_the_screen_warns_once_and_says_to_turn_back()
+    {
+        Log.ToConsole = false;
+        var gm = TestLevels.Load(_rt, TestLevels.Flat(edit: d => d.OutOf.Add(new VolumeData { Center = new System.Numerics.Vector3(12, 0, 0), Size = new System.Numerics.Vector3(2, 4, 40) })));
+        UIManager.instance!.ClickStartBtn();
+        var warn = _rt.FindComponent<EdgeWarning>()!;
+        Sfx.Clear();
+        _rt.Step();
+        Assert.Equal(0f, warn.Level);
+        Assert.False(warn.Glow!.Object.ActiveSelf);
+        var leader = gm.level.currentLevel!.mainInsect!;
+        // The volume's near side is at x = 11: from 8.5 the edge is 2.5 away.
+        leader.Transform.Position = new System.Numerics.Vector3(8.5f, leader.Transform.Position.Y, 0);
+        _rt.Step();
+        Assert.InRange(warn.Level, 0.2f, 0.35f);
+        Assert.True(warn.Glow.Object.ActiveSelf);
+        Assert.False(warn.Caption!.ActiveSelf);
+        leader.Transform.Position = new System.Numerics.Vector3(10.2f, leader.Transform.Position.Y, 0);
+        _rt.Step();
+        Assert.True(warn.Caption.ActiveSelf);
+        Assert.Single(Sfx.Requested, n => n == SoundEvents.EdgeWarning);
+        Assert.Equal(8.5f - 11f, -EdgeWarning.DistanceToEdge(gm.level.currentLevel.Data!.OutOf, new System.Numerics.Vector3(8.5f, 0, 0)), 3);
     }
 }

@@ -78,7 +78,7 @@ public sealed class ThemItem : Component
         var s = levelInfos[levelId - 1];
         if (!s.isUnclock)
         {
-            Sfx.Play("ui.locked");
+            Sfx.Play(SoundEvents.UiLocked);
             levelUI?.ShowLockedReason(ThemeId, levelId, isUnclock);
             ChooseThisTheme();
             return;
@@ -92,7 +92,7 @@ public sealed class ThemItem : Component
     public void ClickTab()
     {
         levelUI?.ViewPage(ThemeId);
-        if (!isUnclock) Sfx.Play("ui.locked");
+        if (!isUnclock) Sfx.Play(SoundEvents.UiLocked);
         ChooseThisTheme();
     }
 

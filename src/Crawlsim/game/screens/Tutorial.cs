@@ -121,7 +121,7 @@ public sealed class Tutorial : Component
         if (HintTxt != null) HintTxt.Text = text;
         Hint?.SetActive(true);
         _hintLeft = HintSeconds;
-        Sfx.Play("ui.hint");
+        Sfx.Play(SoundEvents.Hint);
         return true;
     }
 

@@ -127,7 +127,8 @@ public sealed partial class UIManager : Component
 
     public override void OnFrame()
     {
-        if (Runtime.Input.WasKeyPressed(Key.N) && !Runtime.Ui.IsEditingText) NextLevel();
+        // N skips to the next level: a development key, reachable only in a --dev run.
+        if (GameLaunch.DevMode && Runtime.Input.WasKeyPressed(Key.N) && !Runtime.Ui.IsEditingText) NextLevel();
     }
 
     // ----- counters -----
@@ -305,15 +306,14 @@ public sealed partial class UIManager : Component
         if (gm != null) gm.gameStatus = GameStatus.Result;
         FillResultStory(gm, isVictory);
         ResultUI?.SetActive(true);
+        GameSound.Play(isVictory ? SoundEvents.Victory : SoundEvents.Defeat);
         Victory?.SetActive(isVictory);
         Defeat?.SetActive(!isVictory);
         if (!isVictory)
         {
             result_SkinObj?.SetActive(false);
-            Sfx.Play("result.defeat");
             return;
         }
-        Sfx.Play("result.victory");
         ShowSkinProgress();
     }
 
@@ -331,17 +331,6 @@ public sealed partial class UIManager : Component
         if (resultRewardTxt != null) resultRewardTxt.Text = rewardText;
         if (resultSwarmTxt != null) resultSwarmTxt.Text = swarm.ToString(CultureInfo.InvariantCulture);
         if (resultBeatenTxt != null) resultBeatenTxt.Text = beaten.ToString(CultureInfo.InvariantCulture);
-        if (!isVictory)
-        {
-            var leader = cur?.mainInsect?.GetComponent<MainInsect>();
-            bool lostOutside = leader != null && leader.isDeath;
-            // A leader lost outside the play area cannot be revived: the button says so instead of doing nothing.
-            if (ReviveBtn != null) ReviveBtn.Interactable = !lostOutside;
-            if (defeatReasonTxt != null)
-                defeatReasonTxt.Text = lostOutside
-                    ? ScreenText.Get("result.defeat_outside", "The leader left the play area: no revive")
-                    : ScreenText.Get("result.defeat_fallen", "The swarm's leader has fallen");
-        }
     }
 
     // ----- ways out of a level -----
@@ -432,6 +421,23 @@ public sealed partial class UIManager : Component
     }
 
     // ----- rewarded videos -----
+
+    /// <summary>
+    /// Why the lost level cannot be revived, or null while a revive video may bring the leader back.
+    /// The defeat panel reads it to show its revive button disabled with the reason.
+    /// </summary>
+    public string? ReviveRefusal
+    {
+        get
+        {
+            var leader = GameManager.instance?.level?.currentLevel?.mainInsect?.GetComponent<MainInsect>();
+            if (leader == null) return NoLeaderToRevive;
+            return leader.isDeath ? LeftPlayAreaNoRevive : null;
+        }
+    }
+
+    public const string LeftPlayAreaNoRevive = "The leader left the play area: no revive";
+    public const string NoLeaderToRevive = "There is no leader to revive";
 
     /// <summary>Revive button: a rewarded video brings the leader back, unless it left the play area.</summary>
     public void ClickReviveBtn()

@@ -45,6 +45,8 @@ internal static class BuiltInSprites
             .RoundRect(28, 27, 12, 17, 6, UiColor.White, null, ink, 2f)
             .RoundRect(18, 4, 12, 40, 6, UiColor.White, new UiColor(240, 232, 222), ink, 2.5f)
             .Ellipse(14, 42, 6, 11, UiColor.White, null, -0.5f, ink, 2f));
+        // A soft glow along the edges of whatever it covers (a warning tint round the screen).
+        Add(r, "edge_glow", 96, 96, new SpriteRecipe().RoundRect(-8, -8, 112, 112, 20, UiColor.Clear, stroke: UiColor.White, strokeWidth: 30f, soft: 22f), UiInsets.All(44));
         // The keyboard focus frame: an outline only, drawn over a focused button.
         Add(r, "focus_frame", 64, 64, new SpriteRecipe().RoundRect(2, 2, 60, 60, 22, UiColor.Clear, stroke: UiColor.White, strokeWidth: 5f), UiInsets.All(26));
         Add(r, "pill", 64, 32, new SpriteRecipe().RoundRect(0, 0, 64, 32, 16, UiColor.White), new UiInsets(16, 15, 16, 15));
