@@ -213,6 +213,16 @@ public sealed class GameHost
         ui.Load();
         renderer.SpriteLookup = ui.TryGetTexture;
         InstallScenes(runtime, this);
+        // The settings' window mode: the stored choice at start, and each change at once (F11 is stored too).
+        if (!_options.WindowModeGiven && PlayerPreferences.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        Action<bool> applyWindowMode = on => { if (on != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed(); };
+        PlayerPreferences.FullScreenChanged += applyWindowMode;
+        try { return RunFrames(runtime, renderer, ui, sound); }
+        finally { PlayerPreferences.FullScreenChanged -= applyWindowMode; }
+    }
+
+    private int RunFrames(Runtime runtime, WorldRenderer renderer, UiRenderer ui, RaylibSoundBackend? sound)
+    {
 
         var input = new DesktopInput();
         var stats = new FrameStats();
@@ -224,7 +234,11 @@ public sealed class GameHost
         while (!Raylib.WindowShouldClose() && !AppInfo.QuitRequested)
         {
             input.Poll(runtime.Input);
-            if (input.FullscreenPressed) Raylib.ToggleBorderlessWindowed();
+            if (input.FullscreenPressed)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                PlayerPreferences.NoteFullScreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+            }
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {
