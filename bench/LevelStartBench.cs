@@ -41,6 +41,7 @@ public sealed class LevelStartBench : IBenchmark
 
     public int Run(string[] args)
     {
+        if (!AsTheGameRuns.Here(Name, args, out int rc)) return rc;
         Log.ToConsole = false;
         GameScenes.StartSdk = false;
         bool phases = args.Contains("--phases");
