@@ -130,6 +130,7 @@ public sealed class PostgresCluster : IAsyncDisposable
                 {
                     continue; // most likely the port was taken between choosing and binding it
                 }
+                StartWatchdog(folder, bin, runAs);
                 var cluster = new PostgresCluster(folder, bin, runAs, port, password, adminPassword);
                 try
                 {
@@ -174,6 +175,35 @@ public sealed class PostgresCluster : IAsyncDisposable
             await using var command = new NpgsqlCommand(sql, connection);
             await command.ExecuteNonQueryAsync();
         }
+    }
+
+    /// <summary>A small shell process that outlives this one: once this process is gone, however it ended (a test
+    /// host is often killed before its exit handlers finish), it stops the cluster and deletes its folder.</summary>
+    private static void StartWatchdog(string folder, string bin, string? runAs)
+    {
+        var start = new ProcessStartInfo
+        {
+            FileName = "sh",
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string a in new[]
+                 {
+                     "-c",
+                     "exec </dev/null >/dev/null 2>&1; while kill -0 \"$1\"; do sleep 1; done; " +
+                     "if [ -n \"$4\" ]; then runuser -u \"$4\" -- \"$3\" -D \"$2/data\" -m immediate -w stop; " +
+                     "else \"$3\" -D \"$2/data\" -m immediate -w stop; fi; rm -rf \"$2\"",
+                     "crawlsim-pg-watchdog",
+                     Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     folder,
+                     Path.Combine(bin, "pg_ctl"),
+                     runAs ?? "",
+                 })
+            start.ArgumentList.Add(a);
+        using var watchdog = Process.Start(start) ?? throw new InvalidOperationException("cannot start the cluster's watchdog");
+        watchdog.StandardInput.Close();
     }
 
     /// <summary>Root's own temporary folder may be out of the service user's reach; /tmp never is.</summary>
@@ -296,7 +326,7 @@ public sealed class PostgresCluster : IAsyncDisposable
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
+            WorkingDirectory = TempRoot(runAs), // somewhere the service user may stand in
         };
         if (runAs != null)
         {

@@ -202,10 +202,15 @@ internal sealed class PostgresStorage : IStorage
 
     public async Task<DeviceRow?> FindDeviceAsync(string udidDigest, string gameCode)
     {
+        // The account is looked up per device row by the whole unique key. As a plain join, a young table without
+        // statistics led the planner to scan every guest account of the game and filter (milliseconds per login).
         await using var connection = await _source.OpenConnectionAsync();
         await using var command = Command("""
             SELECT d.id, d.device_key, a.id, a.account, a.nickname, a.head FROM devices d
-            LEFT JOIN accounts a ON a.game_code = d.game_code AND a.platform = @guest AND a.platform_user = d.device_key
+            LEFT JOIN LATERAL (
+                SELECT id, account, nickname, head FROM accounts
+                WHERE accounts.game_code = d.game_code AND accounts.platform = @guest AND accounts.platform_user = d.device_key
+                LIMIT 1) a ON TRUE
             WHERE d.udid = @udid AND d.game_code = @game;
             """, connection);
         command.Parameters.AddWithValue("udid", udidDigest);

@@ -66,6 +66,7 @@ public sealed class LeaderLostTests : IDisposable
         Assert.False(state.Button!.Interactable);
         Assert.Equal(UIManager.LeftPlayAreaNoRevive, state.Reason!.Text);
         Assert.Equal("button_grey", state.ButtonImage!.Sprite);
+        Assert.False(state.VideoIcon!.ActiveSelf);
     }
 
     [Fact]
@@ -82,6 +83,7 @@ public sealed class LeaderLostTests : IDisposable
         Assert.Null(ui.ReviveRefusal);
         Assert.True(state.Button!.Interactable);
         Assert.Equal("button_green", state.ButtonImage!.Sprite);
+        Assert.True(state.VideoIcon!.ActiveSelf);
         Assert.Equal(state.DefaultReason, state.Reason!.Text);
         _rt.RunSeconds(2);
         Assert.True(leader.Object.ActiveSelf); // a revivable leader stays where it fell

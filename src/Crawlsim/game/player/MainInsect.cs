@@ -98,8 +98,20 @@ public sealed class MainInsect : Component
         fSpine ??= GetComponent<InsectMover>();
         var gm = GM;
         if (fSpine == null || gm == null) return;
-        if (gm.PlayerInsects.Contains(this)) return;
+        if (IsRegisteredIn(gm.PlayerInsects)) return;
         gm.UpdateSpine(fSpine, true);
+    }
+
+    /// <summary>
+    /// This insect's place in the player's registry, written by the registry at every change (-1
+    /// when it left), so a joining insect need not search the whole swarm for itself.
+    /// </summary>
+    internal int RegistryIndex = -1;
+
+    private bool IsRegisteredIn(List<MainInsect> registry)
+    {
+        int i = RegistryIndex;
+        return (uint)i < (uint)registry.Count && ReferenceEquals(registry[i], this);
     }
 
     /// <summary>(Re)assigns a follower's formation point by its registry index.</summary>
@@ -108,14 +120,41 @@ public sealed class MainInsect : Component
         if (isMain) return;
         var gm = GM;
         if (gm == null) return;
-        int i = gm.PlayerInsects.IndexOf(this);
+        UpdateTargetPosition(gm.PlayerInsects.IndexOf(this));
+    }
+
+    /// <summary>
+    /// (Re)assigns the formation point for registry index <paramref name="i"/> (-1 when not
+    /// registered): the registry passes each follower its index as it walks the list.
+    /// </summary>
+    public void UpdateTargetPosition(int i)
+    {
+        if (isMain) return;
+        var gm = GM;
+        if (gm == null) return;
         if (mainInsect == null) mainInsect = gm.level?.currentLevel?.mainInsect;
-        var leader = mainInsect?.GetComponent<MainInsect>();
+        var leader = LeaderInsect();
         if (leader == null) return;
         int n = leader._trans.Count;
         if (n == 0) return;
         if (i > n - 1 || i < 0) i = GameRandom.Range(0, n);
         _targetTransform = leader._trans[i];
+    }
+
+    private SceneObject? _leaderObject;
+    private MainInsect? _leaderInsect;
+
+    /// <summary>The leader's insect component, looked up once per leader object (every join re-aims the whole swarm).</summary>
+    private MainInsect? LeaderInsect()
+    {
+        var obj = mainInsect;
+        if (obj == null) return null;
+        if (!ReferenceEquals(obj, _leaderObject) || !Alive(_leaderInsect))
+        {
+            _leaderObject = obj;
+            _leaderInsect = obj.GetComponent<MainInsect>();
+        }
+        return _leaderInsect;
     }
 
     /// <summary>Euler angles of the rotation looking from the object towards the point.</summary>

@@ -39,8 +39,9 @@ public sealed class KeyboardSteering : Component
             }
             return;
         }
-        if (j == null || j.isDraging) { _last = Vector2.Zero; return; }
+        // Read every frame of play, so a held key let go during a finger drag counts as released.
         var axes = FreshAxes(Runtime.Input);
+        if (j == null || j.isDraging) { _last = Vector2.Zero; return; }
         if (axes == _last) return;
         _last = axes;
         j.SetAxes(axes);

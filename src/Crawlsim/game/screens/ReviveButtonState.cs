@@ -12,6 +12,8 @@ public sealed class ReviveButtonState : Component
     public UiButton? Button;
     public UiImage? ButtonImage;
     public UiText? Reason;
+    /// <summary>The video mark on the button: no video is on offer while the revive is refused.</summary>
+    public SceneObject? VideoIcon;
     public string Sprite = "button_green";
     public string RefusedSprite = "button_grey";
     public string DefaultReason = "";
@@ -32,5 +34,6 @@ public sealed class ReviveButtonState : Component
         if (Button != null) Button.Interactable = can;
         if (ButtonImage != null) ButtonImage.Sprite = can ? Sprite : RefusedSprite;
         if (Reason != null) Reason.Text = refusal ?? DefaultReason;
+        VideoIcon?.SetActive(can);
     }
 }
