@@ -8,6 +8,8 @@ public static class GameKeys
     public const string AnalysticLevel = "AnalysticLevel";
     /// <summary>1 once the user agreement was shown and closed (the first start shows it).</summary>
     public const string UserProtocolShown = "UserProtocolShown";
+    /// <summary>1 once the hint for a kind of opponent ("Shooter", "Dog", "Swarm") was shown.</summary>
+    public static string HintShown(string kind) => "HintShown" + kind;
 
     // Skins and colours.
     public const string CurrentSkinId = "CurrentSkinId";
