@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Crawlsim.Engine;
 
 namespace Crawlsim.Desktop.Rendering;
@@ -70,32 +69,5 @@ public readonly record struct RenderDetail(GraphicsQuality Quality, bool Multisa
         var r = renderer.ToLowerInvariant();
         return r.Contains("llvmpipe") || r.Contains("softpipe") || r.Contains("swrast") || r.Contains("software")
             || r.Contains("swiftshader") || r.Contains("lavapipe") || r.Contains("gdi generic") || r.Contains("basic render");
-    }
-
-    private const uint GlRenderer = 0x1F01;
-
-    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
-    private static extern IntPtr GlGetStringLinux(uint name);
-
-    [DllImport("opengl32.dll", EntryPoint = "glGetString")]
-    private static extern IntPtr GlGetStringWindows(uint name);
-
-    [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glGetString")]
-    private static extern IntPtr GlGetStringMac(uint name);
-
-    /// <summary>The current GL context's renderer name, or null when it cannot be asked. Window thread only.</summary>
-    public static string? CurrentRenderer()
-    {
-        try
-        {
-            IntPtr p = OperatingSystem.IsWindows() ? GlGetStringWindows(GlRenderer)
-                : OperatingSystem.IsMacOS() ? GlGetStringMac(GlRenderer)
-                : GlGetStringLinux(GlRenderer);
-            return p == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(p);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
     }
 }
