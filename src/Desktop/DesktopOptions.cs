@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
+    /// <summary>The command line chose the window mode; otherwise the player's stored choice applies.</summary>
+    public bool WindowModeGiven { get; set; }
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
     public bool Headless { get; set; }
@@ -21,6 +23,9 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     public bool Stats { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
+    /// <summary>Write the application icon as a PNG and exit.</summary>
+    public string? WriteIconPath { get; set; }
     /// <summary>Print the analytics recorded in the data folder and exit.</summary>
     public bool AnalyticsReport { get; set; }
     /// <summary>Frame cap; 0 leaves frames unlimited (and vsync off), for measuring.</summary>
@@ -46,9 +51,9 @@ public sealed class DesktopOptions
         cl.Value("--windowed", "WxH", "window size in pixels (default 1280x720)", v =>
         {
             var (w, h) = ParseSize(v);
-            Width = w; Height = h; Fullscreen = false;
+            Width = w; Height = h; Fullscreen = false; WindowModeGiven = true;
         });
-        cl.Flag("--fullscreen", "start in full screen (F11 toggles)", () => Fullscreen = true);
+        cl.Flag("--fullscreen", "start in full screen (F11 toggles)", () => { Fullscreen = true; WindowModeGiven = true; });
         cl.Value("--data-dir", "DIR", "folder for settings and the log (default ~/.local/share/crawlsim)", v =>
         {
             if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException("option --data-dir needs a folder name");
@@ -74,6 +79,13 @@ public sealed class DesktopOptions
         cl.Flag("--analytics-report", "print the recorded analytics (counts per event, level funnel) and exit", () => AnalyticsReport = true);
         cl.Value("--server", "URL", $"game, parameter and resource server (default {OnlineSettings.DefaultServer})", v =>
             Server = OnlineSettings.CheckServer(v) is { } problem ? throw new CommandLineException("option --server: " + problem) : v);
+        cl.Flag("--version", "print the version and exit", () => Version = true);
+        cl.Value("--write-icon", "FILE", "write the application icon (PNG) and exit", v =>
+        {
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                throw new CommandLineException($"option --write-icon writes a PNG: '{v}' must end in .png");
+            WriteIconPath = v;
+        });
         cl.Flag("--help", "list the options", () => Help = true);
         return cl;
     }

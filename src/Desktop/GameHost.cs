@@ -54,6 +54,19 @@ public sealed class GameHost
     /// <summary>Lets later parts of the game add command-line options before parsing.</summary>
     public static event Action<CommandLine, DesktopOptions>? ConfigureCommandLine;
 
+    /// <summary>The game's version as built (the informational version, without a source revision suffix).</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(GameHost).Assembly;
+            var info = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(asm, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+            var v = info?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "0";
+            int plus = v.IndexOf('+');
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
+
     public static int Start(string[] args, Action<GameHost>? configure = null)
     {
         var options = new DesktopOptions();
@@ -65,6 +78,21 @@ public sealed class GameHost
             Console.Error.WriteLine($"crawlsim: {e.Message}");
             return 2;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine("crawlsim " + VersionText);
+            return 0;
+        }
+        if (options.WriteIconPath != null)
+        {
+            try { File.WriteAllBytes(options.WriteIconPath, Release.AppIcon.Png()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"crawlsim: cannot write the icon '{options.WriteIconPath}': {e.Message}");
+                return 1;
+            }
+            return 0;
+        }
         if (options.Help)
         {
             Console.Out.Write(cl.HelpText("usage: crawlsim [options]"));
@@ -73,6 +101,11 @@ public sealed class GameHost
         if (options.AnalyticsReport)
         {
             if (options.DataDir != null) DataFolder.Path = options.DataDir;
+            if (DataFolder.Problem() is { } why)
+            {
+                Console.Error.WriteLine($"crawlsim: {why}");
+                return 2;
+            }
             return Crawlsim.AnalyticsReport.Print(DataFolder.File(LocalAnalyticsService.FileName), Console.Out);
         }
         var host = new GameHost(options);
@@ -83,11 +116,13 @@ public sealed class GameHost
     public int Run()
     {
         if (_options.DataDir != null) DataFolder.Path = _options.DataDir;
-        try { Log.OpenFile(DataFolder.File("crawlsim.log")); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Settings, log and downloads all live there: without it the game cannot keep anything.
+        if (DataFolder.Problem() is { } why)
         {
-            Console.Error.WriteLine($"crawlsim: cannot write the log in '{DataFolder.Path}': {e.Message}");
+            Console.Error.WriteLine($"crawlsim: {why} (choose another with --data-dir)");
+            return 2;
         }
+        Log.OpenFile(DataFolder.File("crawlsim.log"));
         if (_options.Server != null) OnlineSettings.Override(_options.Server);
         GameRandom.Seed(_options.Seed ?? Environment.TickCount);
         try
@@ -154,6 +189,7 @@ public sealed class GameHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+            unsafe { MouseButtonHook.Install((IntPtr)Raylib.GetWindowHandle()); }
             Raylib.SetWindowMinSize(320, 200);
             Raylib.SetTargetFPS(_options.MaxFps);
             if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -177,6 +213,16 @@ public sealed class GameHost
         ui.Load();
         renderer.SpriteLookup = ui.TryGetTexture;
         InstallScenes(runtime, this);
+        // The settings' window mode: the stored choice at start, and each change at once (F11 is stored too).
+        if (!_options.WindowModeGiven && PlayerPreferences.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        Action<bool> applyWindowMode = on => { if (on != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed(); };
+        PlayerPreferences.FullScreenChanged += applyWindowMode;
+        try { return RunFrames(runtime, renderer, ui, sound); }
+        finally { PlayerPreferences.FullScreenChanged -= applyWindowMode; }
+    }
+
+    private int RunFrames(Runtime runtime, WorldRenderer renderer, UiRenderer ui, RaylibSoundBackend? sound)
+    {
 
         var input = new DesktopInput();
         var stats = new FrameStats();
@@ -194,7 +240,11 @@ public sealed class GameHost
         while (!Raylib.WindowShouldClose() && !AppInfo.QuitRequested)
         {
             input.Poll(runtime.Input);
-            if (input.FullscreenPressed) Raylib.ToggleBorderlessWindowed();
+            if (input.FullscreenPressed)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                PlayerPreferences.NoteFullScreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+            }
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {

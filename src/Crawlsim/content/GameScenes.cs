@@ -31,6 +31,7 @@ public static class GameScenes
         var cam = new SceneObject("Main Camera").AddComponent<CameraView>();
         rt.MainCamera = cam;
         SplashScreen.Build(new SceneObject("Splash"));
+        new SceneObject("Music").AddComponent<MusicCue>().Track = SoundEvents.MenuMusic;
         new SceneObject("Loading").AddComponent<Loading>();
     }
 
@@ -54,6 +55,8 @@ public static class GameScenes
                 bundles.KeepAcrossSceneLoads();
             }
         }
+        if (Runtime.Current is { } now) now.Ui.Panels.Sound ??= GameSound.PlayUi;
+        MusicBase.AdPlaying ??= GameSound.AdIsPlaying;
         if (!LiveHere(MusicBase.instance))
         {
             var music = new SceneObject("MusicBase");
@@ -71,6 +74,12 @@ public static class GameScenes
         }
         if (!LiveHere(VibrationController.instance))
             new SceneObject("VibrationController").AddComponent<VibrationController>();
+        if (Runtime.Current?.FindComponent<NumberManager>() == null)
+        {
+            // Chosen now rather than before its first frame, so the screens built next show their texts at once.
+            new SceneObject("NumberManager").AddComponent<NumberManager>().StartUp();
+        }
+        PlayerPreferences.ApplyPalette();
         if (Runtime.Current?.FindComponent<GameData>() == null)
         {
             var data = new SceneObject("GameData");
@@ -114,6 +123,7 @@ public static class GameScenes
         var follow = camObj.AddComponent<FollowCamera>();
         follow.SightLayerMask = LayerMask.Of(Layers.Ground);
 
+        new SceneObject("Music").AddComponent<MusicCue>().Track = SoundEvents.ThemeMusic(theme);
         var screens = new SceneObject("Screens");
         var ui = GameScreens.Build(screens);
 

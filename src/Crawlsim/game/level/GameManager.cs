@@ -30,6 +30,9 @@ public sealed class GameManager : Component
     public float targetOffset = 10f;
     public float targetOffsetD = -5f;
 
+    /// <summary>Uniform scale of the player's insects, and with the shrink upgrade chosen.</summary>
+    public const float FollowerScale = 1.7f, ShrunkScale = 1.2f;
+
 
     public override void OnCreate()
     {
@@ -87,7 +90,7 @@ public sealed class GameManager : Component
         var parent = cur.insectTran?.Object ?? cur.Object;
         var obj = FeetleTemplate.Instantiate(parent);
         bool shrink = UIManager.instance != null && UIManager.instance.isClickShrink;
-        float s = shrink ? 1.2f : 1.7f;
+        float s = shrink ? ShrunkScale : FollowerScale;
         obj.Transform.LocalScale = new Vector3(s, s, s);
         obj.Transform.Position = _FeetlePos;
         var mi = obj.GetComponent<MainInsect>();

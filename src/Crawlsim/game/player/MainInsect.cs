@@ -221,7 +221,7 @@ public sealed class MainInsect : Component
     public void ChooseShrink()
     {
         EffectNarrow?.SetActive(true);
-        Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
+        Transform.LocalScale = new Vector3(GameManager.ShrunkScale);
         isShrink = true;
     }
 
@@ -266,6 +266,7 @@ public sealed class MainInsect : Component
             // Two insects can touch one supply in the same step; only the first collects it.
             if (!other.Object.ActiveInHierarchy) return;
             other.Object.SetActive(false);
+            GameSound.Play(SoundEvents.Pickup);
             gm?.GenerateFeetle(SpinePosition());
             cur?.allSupplies.Remove(other.Object);
             UIManager.instance?.UpdateSuppliesNumber();
@@ -295,7 +296,11 @@ public sealed class MainInsect : Component
         }
         if (other.CompareTag("DogAttack"))
         {
-            if (ParentChain.Living<MainDogScript>(other)) ApplyHit(5);
+            if (ParentChain.Living<MainDogScript>(other))
+            {
+                GameSound.Play(SoundEvents.DogBite);
+                ApplyHit(5);
+            }
             return;
         }
         if (other.CompareTag("Enemy"))
@@ -350,6 +355,7 @@ public sealed class MainInsect : Component
         if (isMain)
         {
             if (RegisteredCount > 1) return;
+            GameSound.Play(SoundEvents.HitTaken);
             UpdateBlood(-h);
             return;
         }
@@ -360,13 +366,18 @@ public sealed class MainInsect : Component
     private void FollowerDies()
     {
         isSurvive = false;
+        GameSound.Play(SoundEvents.InsectLost);
         if (fSpine != null) GM?.UpdateSpine(fSpine, false);
         StartRoutine(DelayDestroySpine());
     }
 
     private void KillReward()
     {
-        if (!isCentipede) GM?.GenerateFeetle(SpinePosition());
+        if (!isCentipede)
+        {
+            GM?.GenerateFeetle(SpinePosition());
+            GameSound.Play(SoundEvents.FollowerBorn);
+        }
         VibrationController.instance?.Impact();
         GM?.JudgResult();
     }
@@ -383,6 +394,8 @@ public sealed class MainInsect : Component
         }
         StartRoutine(DelayDestroySpine());
         isDeath = true;
+        // The body falls away; the camera keeps the place where it last stood on the ground.
+        gm?.CameraScript?.HoldAt(fSpine != null ? fSpine.LastGroundPosition : Transform.Position);
         if (fSpine != null) gm?.UpdateSpine(fSpine, false);
         UIManager.instance?.ShowResultPanel(false);
         if (fSpine != null) fSpine.MoveForward = false;
@@ -433,12 +446,16 @@ public sealed class MainInsect : Component
         ani?.SetTrigger("Die");
         yield return DeathWait;
         if (!isMain) SceneObject.Destroy(Object);
+        // A leader that left the play area would fall for ever: its body goes after the same delay
+        // (hidden, not destroyed: the level and the screens still read its state).
+        else if (isDeath) Object.SetActive(false);
     }
 
     /// <summary>Brings the leader back after a rewarded video.</summary>
     public void Revive()
     {
         isSurvive = true;
+        GameSound.Play(SoundEvents.Revive);
         Blood = MaxBlood;
         if (fSpineTail != null) fSpineTail.Enabled = true;
         ani?.SetTrigger("Walk");
