@@ -13,10 +13,10 @@ public enum GraphicsQuality { Auto, Low, Medium, High }
 public readonly record struct RenderDetail(GraphicsQuality Quality, bool Multisample, float DetailScale)
 {
     /// <summary>Settings key of the quality choice: "auto", "low", "medium" or "high".</summary>
-    public const string QualityKey = "GraphicsQuality";
+    public const string QualityKey = GameKeys.GraphicsQuality;
 
     /// <summary>Settings key of the GL renderer the last window reported (whether it rasterises in software).</summary>
-    public const string RendererKey = "GraphicsRenderer";
+    public const string RendererKey = GameKeys.GraphicsRenderer;
 
     public static readonly RenderDetail Default = For(GraphicsQuality.Medium, softwareGl: true);
 

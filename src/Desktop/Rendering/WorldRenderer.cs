@@ -385,7 +385,9 @@ internal sealed class WorldRenderer : IDisposable
             }
 
             if (!view.Shows(centre, radius, ax, ay, az, out float pixels)) continue;
-            int lod = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : 2;
+            // The quality moves the sizes at which finer meshes take over.
+            float detailed = pixels * Detail.DetailScale;
+            int lod = detailed > FinePixels ? 0 : detailed > MiddlePixels ? 1 : 2;
             var c = s.DrawColor;
             if (lod == 2 && s.Mesh == MeshKind.Sphere)
             {
