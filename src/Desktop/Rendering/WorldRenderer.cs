@@ -326,12 +326,14 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Segments per full circle on the ground, from the circle's radius in pixels.</summary>
-    private static readonly int[] SegmentSteps = { 12, 16, 24, 32, 48, 72 };
+    internal static readonly int[] SegmentSteps = { 12, 16, 24, 32, 48, 72 };
 
-    private int DecalSegments(float radiusPixels)
+    private int DecalSegments(float radiusPixels) => DecalSegments(radiusPixels, Detail.DetailScale);
+
+    internal static int DecalSegments(float radiusPixels, float detailScale)
     {
         // About one segment per 6 pixels of rim keeps the polygon's corners out of sight.
-        float wanted = 2f * MathF.PI * radiusPixels * Detail.DetailScale / 6f;
+        float wanted = 2f * MathF.PI * radiusPixels * detailScale / 6f;
         for (int i = 0; i < SegmentSteps.Length; i++) if (SegmentSteps[i] >= wanted) return SegmentSteps[i];
         return SegmentSteps[^1];
     }
