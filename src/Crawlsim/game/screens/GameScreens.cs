@@ -36,6 +36,7 @@ public static class GameScreens
         ScreenBuild.Image(coins, "pill", new UiColor(20, 24, 30, 150));
         ScreenBuild.Image(coins, "Icon", "coin", UiAnchor.Left, new Vector2(10, 0), new Vector2(48, 48), UiColor.White);
         ui.gameMoneyTxt = ScreenBuild.Label(coins, "Value", "100", UiAnchor.Left, new Vector2(66, 0), new Vector2(118, 56), 34, UiColor.White, UiTextAlign.Left, bold: true);
+        QuillmarPosTrack.BuildPointers(game);
         ui.GameUI = game;
 
         // Start screen.
