@@ -36,6 +36,12 @@ public static class GameSetup
             Launch.ReplayPath = v;
         });
         cl.Flag("--autoplay", "the game steers the swarm by itself", () => Launch.Autoplay = true);
+        cl.Value("--screen", "NAME", "show one screen at once: " + string.Join(", ", ScreenCatalogue.Names), v =>
+        {
+            if (!ScreenCatalogue.Contains(v))
+                throw new CommandLineException($"option --screen needs one of {string.Join(", ", ScreenCatalogue.Names)}, not '{v}'");
+            Launch.Screen = v;
+        });
         cl.Flag("--dev", "development mode: development keys and the developer panel", () => Launch.Dev = true);
         cl.Flag("--demo", "show the engine demo scene instead of the game", () => _demo = true);
         cl.Flag("--axes", "show the orientation check instead of the game: a red box at +X, a green sphere at +Y, seen along +Z", () => _axes = true);
