@@ -51,6 +51,7 @@ public static class GameScreens
         area.AddComponent<ClickArround>();
         ui.JoystickObj = TouchJoystick.Create(game, 80f);
         uiObj.AddComponent<KeyboardSteering>();
+        uiObj.AddComponent<DevPanelKey>();
 
         var (ins, insT) = ScreenBuild.Counter(game, "InsectNumber", "insect_ant", new UiColor(255, 196, 90), UiAnchor.TopLeft, new Vector2(24, 20));
         ui.InsectNumber = ins; ui.numberTxt = insT;

@@ -17,6 +17,8 @@ public static class ScreenCatalogue
         Register("result-victory", "the victory panel", ui => ui.ShowResultPanel(true));
         Register("result-defeat", "the defeat panel", ui => ui.ShowResultPanel(false));
         Register("agreement", "the user agreement", ui => ui.ShowAgreement());
+        Register("devpanel", "the developer panel (with --dev)", ui => DevPanel.Show(ui));
+        Register("devpanel-video", "the developer panel after a rewarded video was requested (with --dev)", ui => DevPanel.Show(ui)?.Press("Video: show"));
     }
 
     public static void Register(string name, string help, Action<UIManager> show)

@@ -24,7 +24,12 @@ public static class Sfx
     {
         if (_requested.Count >= Kept) _requested.RemoveAt(0);
         _requested.Add(eventName);
-        var clip = Resolve?.Invoke(eventName);
+        if (Resolve == null)
+        {
+            GameSound.Play(eventName); // the effect player's own table, limits and counts
+            return;
+        }
+        var clip = Resolve(eventName);
         if (clip != null) SourceBase.instance?.PlaySound(clip);
     }
 }
