@@ -71,6 +71,7 @@ public static class GameScreens
         ui.gameMoneyTxt = ScreenBuild.Label(coins, "Value", "100", UiAnchor.Left, new Vector2(66, 0), new Vector2(118, 56), 34, UiColor.White, UiTextAlign.Left, bold: true);
         HoverLabel.Add(coins, "Coins", "hud.coins");
         QuillmarPosTrack.BuildPointers(game);
+        CounterPop.AttachAll(game);
         ui.GameUI = game;
         Tutorial.Build(game, ui);
         EdgeWarning.Build(game);
