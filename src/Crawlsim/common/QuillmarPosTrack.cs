@@ -180,7 +180,8 @@ public sealed class QuillmarPosTrack : Component
         holder.GetComponent<UiRect>()!.Stretch();
         var centre = new SceneObject("Centre", holder);
         var c = centre.AddComponent<UiRect>();
-        c.Place(UiAnchor.Center, Vector2.Zero, Vector2.Zero);
+        // A little below the middle, so the highest pointer clears the counters along the top edge.
+        c.Place(UiAnchor.Center, new Vector2(0f, 40f), Vector2.Zero);
         centre.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         var screenRect = screen.GetComponent<UiRect>();
         for (int i = 0; i < count; i++)

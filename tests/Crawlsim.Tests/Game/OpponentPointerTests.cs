@@ -115,4 +115,24 @@ public class OpponentPointerTests
         w.Rt.RunFrames(2);
         Assert.False(pointers.Single(p => p.PromatNum == 2).Showing); // no third opponent any more
     }
+
+    [Theory]
+    [InlineData(15f, false)]
+    [InlineData(25f, true)]
+    public void An_opponent_in_view_gets_a_pointer_only_when_far_from_the_leader(float ahead, bool shown)
+    {
+        using var w = new OpponentWorld();
+        var d = OpponentWorld.Flat(new Vector3(0, 0, -25));
+        d.EnemyPoints.Add(OpponentWorld.At(0, -25 + ahead));
+        w.Load(d);
+        w.Ui.ClickStartBtn();
+        w.Rt.RunFrames(3);
+        var pointers = new List<QuillmarPosTrack>();
+        w.Rt.FindComponents(pointers);
+        var first = pointers.Single(p => p.PromatNum == 0);
+        var sp = first.player2DPosition;
+        Assert.InRange(sp.X, 0, w.Rt.Ui.ScreenSize.X); // in view …
+        Assert.InRange(sp.Y, 0, w.Rt.Ui.ScreenSize.Y);
+        Assert.Equal(shown, first.Showing);              // … so only the distance decides
+    }
 }
