@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
+    /// <summary>The command line chose the window mode; otherwise the player's stored choice applies.</summary>
+    public bool WindowModeGiven { get; set; }
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
     public bool Headless { get; set; }
@@ -29,10 +31,14 @@ public sealed class DesktopOptions
     /// <summary>Frame cap; 0 leaves frames unlimited (and vsync off), for measuring.</summary>
     public int MaxFps { get; set; } = 60;
     public bool Msaa { get; set; } = true;
+    /// <summary>Graphics quality for this run instead of the stored choice, or null.</summary>
+    public Rendering.GraphicsQuality? Quality { get; set; }
     /// <summary>Print the seconds from process start to the first drawn frame.</summary>
     public bool ReportFirstFrame { get; set; }
     /// <summary>Game, parameter and resource server for this run, or null for the online settings' own.</summary>
     public string? Server { get; set; }
+    /// <summary>Frames of the bare instanced draw after the run (0: none), for the renderer's limit.</summary>
+    public int LimitFrames { get; set; }
     /// <summary>Number of insects in the demo swarm.</summary>
     public int DemoInsects { get; set; } = 24;
 
@@ -45,9 +51,9 @@ public sealed class DesktopOptions
         cl.Value("--windowed", "WxH", "window size in pixels (default 1280x720)", v =>
         {
             var (w, h) = ParseSize(v);
-            Width = w; Height = h; Fullscreen = false;
+            Width = w; Height = h; Fullscreen = false; WindowModeGiven = true;
         });
-        cl.Flag("--fullscreen", "start in full screen (F11 toggles)", () => Fullscreen = true);
+        cl.Flag("--fullscreen", "start in full screen (F11 toggles)", () => { Fullscreen = true; WindowModeGiven = true; });
         cl.Value("--data-dir", "DIR", "folder for settings and the log (default ~/.local/share/crawlsim)", v =>
         {
             if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException("option --data-dir needs a folder name");
@@ -65,7 +71,10 @@ public sealed class DesktopOptions
         cl.Flag("--stats", "at exit print one JSON line: frames, seconds, draw calls, allocations", () => Stats = true);
         cl.Value("--max-fps", "N", "frame cap (default 60; 0 = unlimited, vsync off)", v => MaxFps = ParseInt("--max-fps", v, 0));
         cl.Flag("--no-msaa", "no multisampling", () => Msaa = false);
+        cl.Value("--quality", "Q", "graphics quality for this run: auto, low, medium or high (default: the stored setting)", v =>
+            Quality = Rendering.RenderDetail.TryParse(v, out var q) ? q : throw new CommandLineException($"option --quality needs auto, low, medium or high, not '{v}'"));
         cl.Flag("--first-frame-time", "print the seconds from process start to the first drawn frame", () => ReportFirstFrame = true);
+        cl.Value("--limit-frames", "N", "after the run, draw its last frame's shapes N more times with nothing else (one instanced call per mesh); --stats gives both frame rates", v => LimitFrames = ParseInt("--limit-frames", v, 1));
         cl.Value("--demo-insects", "N", "insects in the demo swarm (default 24)", v => DemoInsects = ParseInt("--demo-insects", v, 1));
         cl.Flag("--analytics-report", "print the recorded analytics (counts per event, level funnel) and exit", () => AnalyticsReport = true);
         cl.Value("--server", "URL", $"game, parameter and resource server (default {OnlineSettings.DefaultServer})", v =>

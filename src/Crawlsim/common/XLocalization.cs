@@ -106,8 +106,15 @@ public static class XLocalization
             Log.Warning("[Localization] Localization hasn't been loaded yet.");
             return key;
         }
-        return dictionary.TryGetValue(key, out var v) ? v : key;
+        if (dictionary.TryGetValue(key, out var v)) return v;
+        lock (Missing) Missing.Add(key);
+        return key;
     }
+
+    private static readonly HashSet<string> Missing = new(StringComparer.Ordinal);
+
+    /// <summary>Keys asked for that the loaded table did not hold (shown as the key itself).</summary>
+    public static string[] MissingKeys() { lock (Missing) return Missing.ToArray(); }
 
     public static string Get(SceneObject widget, string key)
     {
@@ -137,6 +144,7 @@ public static class XLocalization
         localizedObjects.Clear();
         LoadedFrom = null;
         LanguageChanged = null;
+        lock (Missing) Missing.Clear();
         Revision++;
     }
 }

@@ -79,6 +79,7 @@ public static class GameScenes
             // Chosen now rather than before its first frame, so the screens built next show their texts at once.
             new SceneObject("NumberManager").AddComponent<NumberManager>().StartUp();
         }
+        PlayerPreferences.ApplyPalette();
         if (Runtime.Current?.FindComponent<GameData>() == null)
         {
             var data = new SceneObject("GameData");

@@ -406,6 +406,7 @@ public sealed partial class Runtime : IDisposable
             catch (Exception e) { ReportHookFailure(c, "destruction", e); }
         }
         c.IsDestroyed = true;
+        Routines.Forget(c);
         c.Object.RemoveComponent(c);
     }
 
@@ -436,6 +437,7 @@ public sealed partial class Runtime : IDisposable
                 catch (Exception e) { ReportHookFailure(c, "destruction", e); }
             }
             c.IsDestroyed = true;
+            Routines.Forget(c);
         }
         obj.MarkDestroyed();
         obj.DestroyPending = false;

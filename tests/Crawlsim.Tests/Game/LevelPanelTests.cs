@@ -189,7 +189,8 @@ public sealed class LevelPanelTests : IDisposable
         Assert.True(Ui.StartUI!.ActiveSelf);
         current.ShowSkinUI(true);
         current.ShowSkinUI(false);
-        Assert.Equal(new[] { "OpenSkinPanle", "CloseSkinPanle" }, _sink.Events);
+        // Opening sends the switch's event and, from the panel's activation, the panel's own.
+        Assert.Equal(new[] { "OpenSkinPanle", "OpenSkinPanel", "CloseSkinPanle" }, _sink.Events);
 
         var menuObj = new SceneObject("Menu", null, active: false);
         var start = new SceneObject("Start", menuObj);
@@ -210,5 +211,38 @@ public sealed class LevelPanelTests : IDisposable
         menu.ClickNextBtn();
         ScreenKit.NextScene(_rt, old);
         Assert.Equal("Theme3", _rt.Scenes.ActiveScene);
+    }
+}
+
+public sealed class ScreenLanguageTests : IDisposable
+{
+    private readonly Runtime _rt = new();
+
+    public ScreenLanguageTests()
+    {
+        Log.ToConsole = false;
+        XLocalization.Reset();
+        XLocalization.language = "English";
+    }
+
+    public void Dispose()
+    {
+        XLocalization.Reset();
+        _rt.Dispose();
+    }
+
+    [Fact]
+    public void The_screens_texts_follow_a_language_switch()
+    {
+        TestLevels.Load(_rt, TestLevels.Flat());
+        var ui = UIManager.instance!;
+        var upgradesTitle = ui.ParameterUI!.Find("Box/Title")!.GetComponent<Crawlsim.Engine.UI.UiText>()!;
+        var tab2 = ui.LevelUI!.themItems[1].Object.Find("Name")!.GetComponent<Crawlsim.Engine.UI.UiText>()!;
+        var play = ui.StartUI!.Find("Play/Text")!.GetComponent<Crawlsim.Engine.UI.UiText>()!;
+        Assert.Equal(("Upgrades", "Theme 2", "PLAY"), (upgradesTitle.Text, tab2.Text, play.Text));
+        XLocalization.language = "Chinese";
+        Assert.Equal(("升级", "主题 2", "开始"), (upgradesTitle.Text, tab2.Text, play.Text));
+        XLocalization.language = "Korean";
+        Assert.Equal(("업그레이드", "테마 2"), (upgradesTitle.Text, tab2.Text));
     }
 }

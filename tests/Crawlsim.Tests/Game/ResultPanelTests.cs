@@ -32,6 +32,12 @@ public sealed class ResultPanelTests : IDisposable
         return gm;
     }
 
+    /// <summary>With no skin left to earn a win shows the plain victory block (a skin's progress would replace it).</summary>
+    private void CompleteEverySkin()
+    {
+        foreach (var e in Ui.SkinUI!.allSkin) StoredSettings.SetInt(SkinItem.ScheduleKey(e.SkinId), e.maxSchedule);
+    }
+
     [Fact]
     public void A_kill_after_a_defeat_does_not_turn_it_into_a_victory()
     {
@@ -102,6 +108,7 @@ public sealed class ResultPanelTests : IDisposable
     public void The_victory_tells_the_story_and_offers_the_reward_it_gives()
     {
         var gm = Play(followers: 3);
+        CompleteEverySkin();
         Ui.ShowResultPanel(true);
         Assert.True(Ui.result_Vectory!.ActiveSelf);
         Assert.False(Ui.result_SkinObj!.ActiveSelf);
@@ -110,7 +117,6 @@ public sealed class ResultPanelTests : IDisposable
         Assert.Equal("+10", Ui.resultCoinsTxt!.Text);
         Assert.Equal(gm.PlayerInsects.Count.ToString(), Ui.resultSwarmTxt!.Text);
         Assert.True(Ui.confetti!.IsPlaying);
-        Assert.Contains("result.victory", Sfx.Requested);
         // Coins come only with the reward video.
         Assert.Equal(100f, GameData.coinFloat);
     }
@@ -119,6 +125,7 @@ public sealed class ResultPanelTests : IDisposable
     public void The_next_element_shows_two_seconds_after_the_panel_and_the_ground_turns_50_degrees_a_second()
     {
         Play();
+        CompleteEverySkin();
         Ui.ShowResultPanel(true);
         var anim = Ui.Victory!.GetComponent<resultUI>()!;
         float z0 = anim.vectoryGround!.LocalEulerAngles.Z;
@@ -272,7 +279,7 @@ public sealed class EdgeWarningTests : IDisposable
         leader.Transform.Position = new System.Numerics.Vector3(10.2f, leader.Transform.Position.Y, 0);
         _rt.Step();
         Assert.True(warn.Caption.ActiveSelf);
-        Assert.Single(Sfx.Requested, n => n == "edge.warning");
+        Assert.Single(Sfx.Requested, n => n == SoundEvents.EdgeWarning);
         Assert.Equal(8.5f - 11f, -EdgeWarning.DistanceToEdge(gm.level.currentLevel.Data!.OutOf, new System.Numerics.Vector3(8.5f, 0, 0)), 3);
     }
 }

@@ -41,7 +41,7 @@ public sealed class EdgeWarning : Component
             if (d < WarnDistance) level = 1f - Math.Max(0f, d) / WarnDistance;
         }
         bool inZone = level > 0f;
-        if (inZone && !_inZone) Sfx.Play("edge.warning");
+        if (inZone && !_inZone) Sfx.Play(SoundEvents.EdgeWarning);
         _inZone = inZone;
         Level = level;
         Apply();

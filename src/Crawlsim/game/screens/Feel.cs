@@ -82,7 +82,10 @@ public static class Feel
         o.Transform.Position = at + new Vector3(0, 0.4f, 0);
         var p = o.GetComponent<ParticleBurst>();
         if (p == null) return;
+        bool big = count > 20;
         p.Count = count;
+        p.StartSize = big ? 0.42f : 0.24f;
+        p.MaxSpeed = big ? 7f : 5f;
         p.StartColor = color;
         p.EndColor = new Color4(color.R, color.G * 0.6f, color.B * 0.4f, 0f);
     }

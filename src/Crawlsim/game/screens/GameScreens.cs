@@ -13,7 +13,8 @@ public static class GameScreens
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.ReferenceSize = new Vector2(1280, 720);
         canvas.FitInside = true;
-        Runtime.Current!.Ui.Panels.Sound = Sfx.Play;
+        canvas.UserScale = PlayerPreferences.UiScale;
+        Runtime.Current!.Ui.Panels.Sound = Sfx.PlayUi;
         DesktopAdPresenter.HoldInterstitials ??= UIManager.CelebrationRunning;
 
         var uiObj = new SceneObject("UIManager", root, active: false);
@@ -24,7 +25,9 @@ public static class GameScreens
         ParameterUI.Build(canvasObj, ui);
         LevelUI.Build(canvasObj, ui);
         BuildResult(canvasObj, ui);
-        BuildSettings(canvasObj, ui);
+        SettingsScreen.Build(canvasObj, ui);
+        SkinScreens.BuildSkinPanel(canvasObj, ui);
+        SkinScreens.BuildColourPanels(canvasObj, ui);
 
         var overlay = ScreenBuild.Stretch(canvasObj, "OnDisabelAni", active: false);
         ScreenBuild.Image(overlay, null, new UiColor(10, 12, 18, 255), raycast: true);
@@ -38,6 +41,8 @@ public static class GameScreens
         var current = new SceneObject("CurrentUI", canvasObj).AddComponent<CurrentUI>();
         current.levelUI = ui.LevelUI;
         current.settingUI = ui.SettingUI;
+        current.skinUI = ui.SkinUI?.Object;
+        ui.ApplyHudPalette();
         current.userProtocol = ui.UserProtocolUI;
         return ui;
     }
@@ -84,11 +89,13 @@ public static class GameScreens
         var panel = start.AddComponent<UiPanel>();
         panel.StartScale = 1f;
         panel.OnBack.Add(ui.AskQuit);
-        var title = ScreenBuild.Label(start, "Title", "CRAWLSIM", UiAnchor.Top, new Vector2(0, 70), new Vector2(900, 120), 96, ScreenStyle.Cream, bold: true);
+        // The title block starts below the coin box (20 to 84 from the top) and fits the width, so a
+        // portrait window never puts the title under the coins.
+        var title = ScreenBuild.Label(start, "Title", "CRAWLSIM", UiAnchor.Top, new Vector2(0, 96), new Vector2(900, 120), 96, ScreenStyle.Cream, bold: true);
         title.Outline = new UiColor(70, 40, 10, 200);
         title.OutlineWidth = 4f;
-        title.ShrinkToFit = true;
-        var level = ScreenBuild.Node(start, "LevelBox", UiAnchor.Top, new Vector2(0, 196), new Vector2(280, 68));
+        SplashScreen.FitWidth(title, 24f);
+        var level = ScreenBuild.Node(start, "LevelBox", UiAnchor.Top, new Vector2(0, 220), new Vector2(280, 68));
         ScreenBuild.Image(level, "pill", new UiColor(20, 24, 30, 150));
         ScreenBuild.Label(level, "Caption", "LEVEL", TextRole.Caption, UiAnchor.Left, new Vector2(28, 0), new Vector2(110, 40), UiTextAlign.Left, new UiColor(255, 236, 180), key: "start.level");
         ui.levelTxt = ScreenBuild.Label(level, "Level", "1", UiAnchor.Right, new Vector2(-30, 0), new Vector2(120, 60), 48, UiColor.White, UiTextAlign.Right, bold: true);
@@ -100,7 +107,10 @@ public static class GameScreens
         ui.startMoneyTxt = ScreenBuild.Label(startCoins, "Value", "100", UiAnchor.Left, new Vector2(66, 0), new Vector2(118, 56), 34, UiColor.White, UiTextAlign.Left, bold: true);
         var gear = ScreenBuild.Button(start, "Settings", "", ButtonRole.Neutral, UiAnchor.TopLeft, new Vector2(24, 20), new Vector2(76, 70), ui.ClickSettingBtn);
         ScreenBuild.Image(gear.Object, "Icon", "icon_gear", UiAnchor.Center, Vector2.Zero, new Vector2(46, 46), UiColor.White);
-        ScreenBuild.Label(start, "Hint", "Drag anywhere or use W A S D to steer the swarm", UiAnchor.Top, new Vector2(0, 282), new Vector2(900, 40), 26, new UiColor(255, 255, 255, 220), key: "start.hint").ShrinkToFit = true;
+        var skins = ScreenBuild.Button(start, "Skins", "", ButtonRole.Secondary, UiAnchor.TopLeft, new Vector2(112, 20), new Vector2(76, 70), ui.ClickSkinBtn);
+        ScreenBuild.Image(skins.Object, "Icon", "icon_skin", UiAnchor.Center, Vector2.Zero, new Vector2(46, 46), UiColor.White);
+        var hint = ScreenBuild.Label(start, "Hint", "Drag anywhere or use W A S D to steer the swarm", UiAnchor.Top, new Vector2(0, 300), new Vector2(900, 40), 26, new UiColor(255, 255, 255, 220), key: "start.hint");
+        SplashScreen.FitWidth(hint, 24f);
         LevelInfoUI.Build(start, ui);
         // The strip sits bottom-left, level with PLAY.
         ui.levelInfoUI!.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(60, -46), new Vector2(620, 112));
@@ -123,6 +133,7 @@ public static class GameScreens
         panel.ScrimColor = new UiColor(8, 10, 16, 140);
         var content = ScreenBuild.Stretch(result, "Content");
         panel.Box = content;
+        panel.FitSize = new Vector2(720, 540);
 
         // Victory.
         var victory = ScreenBuild.Node(content, "Victory", UiAnchor.Center, new Vector2(0, 10), new Vector2(700, 500));
@@ -136,13 +147,7 @@ public static class GameScreens
         ui.resultBeatenTxt = Stat(story, "Beaten", "icon_enemy", new UiColor(255, 110, 100), "beaten", "result.beaten", 210);
         ui.result_Vectory = story;
         // Skin progress: shown in place of the story when a skin advanced.
-        var skin = ScreenBuild.Node(victory, "result_SkinObj", UiAnchor.Top, new Vector2(0, 128), new Vector2(640, 150), active: false);
-        ui.result_Insect1Image = SkinPictureSlot(skin, "Insect1", new Vector2(-170, 0));
-        ui.result_Insect2Image = SkinPictureSlot(skin, "Insect2", new Vector2(-170, 0));
-        ui.result_NewInsect1 = SkinPictureSlot(skin, "New1", new Vector2(170, 0));
-        ui.result_NewInsect2 = SkinPictureSlot(skin, "New2", new Vector2(170, 0));
-        ui.result_ScheduleTxt = ScreenBuild.Label(skin, "Schedule", "0%", TextRole.Heading, UiAnchor.Center, Vector2.Zero, new Vector2(160, 60));
-        ui.result_SkinObj = skin;
+        SkinScreens.BuildResultBlock(victory, ui, new Vector2(0, 128), new Vector2(640, 150));
 
         var reward = ScreenBuild.Button(victory, "result_RewardObj", "", ButtonRole.Primary, UiAnchor.Bottom, new Vector2(0, -120), new Vector2(300, 92), ui.ClickRewardBtn);
         ScreenBuild.Image(reward.Object, "Video", "video", UiAnchor.Left, new Vector2(18, 0), new Vector2(50, 50), UiColor.White);
@@ -169,8 +174,15 @@ public static class GameScreens
         // Written at each defeat (the reason differs), so not bound to one key.
         ui.defeatReasonTxt = ScreenBuild.Label(defeat, "Sub", "", TextRole.Body, UiAnchor.Top, new Vector2(0, 134), new Vector2(580, 44), color: ScreenStyle.InkSoft);
         var revive = ScreenBuild.Button(defeat, "Revive", "REVIVE", ButtonRole.Primary, UiAnchor.Bottom, new Vector2(140, -44), new Vector2(240, 88), ui.ClickReviveBtn, key: "result.revive");
-        ScreenBuild.Image(revive.Object, "Video", "video", UiAnchor.Left, new Vector2(12, 0), new Vector2(42, 42), UiColor.White);
+        var reviveVideo = ScreenBuild.Image(revive.Object, "Video", "video", UiAnchor.Left, new Vector2(12, 0), new Vector2(42, 42), UiColor.White);
         ui.ReviveBtn = revive;
+        // A refused revive (the leader left the play area) greys the button and says why.
+        var reviveState = defeat.AddComponent<ReviveButtonState>();
+        reviveState.VideoIcon = reviveVideo.Object;
+        reviveState.Button = revive;
+        reviveState.ButtonImage = revive.Target as UiImage;
+        reviveState.Reason = ui.defeatReasonTxt;
+        reviveState.DefaultReason = ScreenText.Get("result.defeat_fallen", "The swarm's leader has fallen");
         ScreenBuild.Button(defeat, "Replay", "RETRY", ButtonRole.Danger, UiAnchor.Bottom, new Vector2(-140, -44), new Vector2(240, 88), ui.RestartGame, key: "result.retry");
 
         ui.ResultUI = result;
@@ -195,17 +207,6 @@ public static class GameScreens
         var value = ScreenBuild.Label(tile, "Value", "0", TextRole.Heading, UiAnchor.Top, new Vector2(0, 62), new Vector2(170, 46));
         ScreenBuild.Label(tile, "Caption", caption, TextRole.Caption, UiAnchor.Bottom, new Vector2(0, -6), new Vector2(170, 26), key: captionKey);
         return value;
-    }
-
-    private static void BuildSettings(SceneObject canvasObj, UIManager ui)
-    {
-        var (panel, box) = ScreenBuild.Panel(canvasObj, "SettingUI", new Vector2(640, 380), "Settings", titleKey: "settings.title");
-        ScreenBuild.Label(box, "Body", "Sound, controls and language settings are on their way.", TextRole.Body,
-            UiAnchor.Center, new Vector2(0, -10), new Vector2(560, 80), key: "settings.soon").Wrap = true;
-        var close = ScreenBuild.Button(box, "Close", "CLOSE", ButtonRole.Secondary, UiAnchor.Bottom, new Vector2(0, -30), new Vector2(240, 80), () => panel.Close(), key: "common.close");
-        panel.DefaultFocus = close;
-        panel.OnBack.Add(panel.Close);
-        ui.SettingUI = panel.Object;
     }
 
     private static void BuildQuitConfirm(SceneObject canvasObj, UIManager ui)

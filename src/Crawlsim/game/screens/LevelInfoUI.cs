@@ -36,7 +36,7 @@ public sealed class LevelInfoUI : Component
         ui?.LevelUI?.Object.SetActive(true);
         ui?.StartUI?.SetActive(false);
         GameFlowEvents.Count("OpenSelectLevelPanel");
-        Runtime.Ui.Panels.PlaySound("panel.open");
+        Sfx.Play(SoundEvents.PanelOpen);
     }
 
     public static LevelInfoUI Build(SceneObject start, UIManager ui)

@@ -122,7 +122,7 @@ public sealed class LevelUI : Component
         foreach (var p in themItems)
             foreach (var s in p.levelInfos)
                 if (s.isChoose && p.isUnclock) { p.ChooseLevel(s.LevelId); return; }
-        Sfx.Play("ui.locked");
+        Sfx.Play(SoundEvents.UiLocked);
     }
 
     private void FocusMarked()

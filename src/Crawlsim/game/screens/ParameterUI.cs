@@ -93,6 +93,7 @@ public sealed class ParameterItem : Component
         isChoose = true;
         panel.isFirst = false;
         SetFlag(true);
+        Sfx.Play(SoundEvents.Upgrade);
         panel.UpdateAllItems();
     }
 
@@ -108,6 +109,7 @@ public sealed class ParameterItem : Component
         if (!isSuccess || IsDestroyed || isChoose) return;
         isChoose = true;
         SetFlag(true);
+        Sfx.Play(SoundEvents.Upgrade);
         parameterUI?.UpdateAllItems();
     }
 

@@ -72,6 +72,7 @@ public static class PlayerPreferences
         bool cb = ColourBlind;
         GameMaterials.EnemyAccent.Color = cb ? new Color4(0.84f, 0.37f, 0.0f) : new Color4(0.85f, 0.20f, 0.16f);
         GameMaterials.EnemyInsect1.Color = cb ? new Color4(0.80f, 0.47f, 0.0f) : new Color4(0.42f, 0.08f, 0.10f);
+        UIManager.instance?.ApplyHudPalette();
         PaletteChanged?.Invoke();
     }
 
@@ -130,6 +131,26 @@ public static class PlayerPreferences
             case KeySprint: b.Sprint = k; break;
         }
         StoredSettings.SetString(action, k.ToString());
+    }
+
+    /// <summary>The keys as one line for a recording's header: "W,S,A,D,LeftShift" (up, down, left, right, sprint).</summary>
+    public static string EncodeBindings(KeyBindings b) => string.Join(",", b.Up, b.Down, b.Left, b.Right, b.Sprint);
+
+    /// <summary>Keys from a recording's header; the defaults when it has none or a name is not a key.</summary>
+    public static void DecodeBindings(string? text, KeyBindings b)
+    {
+        b.Reset();
+        if (string.IsNullOrEmpty(text)) return;
+        var parts = text.Split(',');
+        var keys = new Key[5];
+        if (parts.Length != 5) { Log.Warning($"recorded keys '{text}' are not five key names; the default keys steer"); return; }
+        for (int i = 0; i < 5; i++)
+            if (!Enum.TryParse(parts[i], ignoreCase: false, out keys[i]) || !Enum.IsDefined(keys[i]))
+            {
+                Log.Warning($"recorded keys '{text}' name no key at '{parts[i]}'; the default keys steer");
+                return;
+            }
+        (b.Up, b.Down, b.Left, b.Right, b.Sprint) = (keys[0], keys[1], keys[2], keys[3], keys[4]);
     }
 
     public static void ResetBindings(KeyBindings b)

@@ -119,6 +119,7 @@ public static class ScreenBuild
         var box = Node(root, "Box", UiAnchor.Center, Vector2.Zero, size);
         Image(box, ScreenStyle.PanelSprite, UiColor.White, raycast: true);
         panel.Box = box;
+        panel.FitSize = size;
         if (title != null) Label(box, "Title", title, TextRole.Title, UiAnchor.Top, new Vector2(0, ScreenStyle.SpaceMedium), new Vector2(size.X - 80, 80), key: titleKey);
         if (active) root.SetActive(true);
         return (panel, box);

@@ -16,6 +16,12 @@ public static class ScreenText
     public static string Format(string key, string english, string name, string value) =>
         Get(key, english).Replace("{" + name + "}", value, StringComparison.Ordinal);
 
+    /// <summary>Like <see cref="Bind"/>, for a text with one "{name}" placeholder.</summary>
+    public static void Bind(SceneObject widget, string key, string name, string value)
+    {
+        if (XLocalization.localizationLoaded && XLocalization.dictionary.ContainsKey(key)) XLocalize.Attach(widget, key).SetArg(name, value);
+    }
+
     /// <summary>Keeps a widget's text on its key, so a change of language rewrites it.</summary>
     public static void Bind(SceneObject widget, string key)
     {

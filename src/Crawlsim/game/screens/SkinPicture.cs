@@ -23,11 +23,12 @@ public sealed class SkinPicture : Component
             _fill = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
             var rect = GetComponent<UiRect>();
             var img = Image;
-            if (rect == null || img == null) return;
-            // The picture keeps its place: its rectangle is cut from the top and its texture with it.
+            if (rect == null) return;
+            // The picture keeps its place: its rectangle is cut from the top and its texture with it
+            // (a group of pictures keeps its children at full size and clips them).
             rect.AnchorMin = new Vector2(0f, 1f - _fill);
             rect.AnchorMax = Vector2.One;
-            img.UvRect = new UiRectF(0f, 1f - _fill, 1f, _fill);
+            if (img != null) img.UvRect = new UiRectF(0f, 1f - _fill, 1f, _fill);
         }
     }
 

@@ -30,8 +30,10 @@ public static class SoundEvents
     public const string PanelClose = "panel.close";
     public const string Upgrade = "upgrade";
     public const string SkinUnlocked = "skin.unlocked";
+    /// <summary>The leader nears the edge of the play area.</summary>
+    public const string EdgeWarning = "edge.warn";
+    /// <summary>A lesson's hint appears (the first meeting with a kind of opponent).</summary>
     public const string Hint = "ui.hint";
-    public const string EdgeWarning = "edge.warning";
 
     public const string MenuMusic = "music.menu";
     private static readonly string[] ThemeTracks = { "music.theme1", "music.theme2", "music.theme3", "music.theme4", "music.theme5" };
@@ -41,7 +43,7 @@ public static class SoundEvents
     {
         Pickup, FollowerBorn, HitTaken, InsectLost, ShooterWarning, ShooterShot, DogBark, DogBite, Door,
         DetectorAlarm, KillShooter, KillDog, KillInsect, Victory, Defeat, Revive, Button, UiBack, UiMove,
-        UiLocked, PanelOpen, PanelClose, Upgrade, SkinUnlocked, Hint, EdgeWarning,
+        UiLocked, PanelOpen, PanelClose, Upgrade, SkinUnlocked, EdgeWarning, Hint,
     };
 
     /// <summary>Every music track the game asks for.</summary>

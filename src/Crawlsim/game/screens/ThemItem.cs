@@ -78,7 +78,7 @@ public sealed class ThemItem : Component
         var s = levelInfos[levelId - 1];
         if (!s.isUnclock)
         {
-            Sfx.Play("ui.locked");
+            Sfx.Play(SoundEvents.UiLocked);
             levelUI?.ShowLockedReason(ThemeId, levelId, isUnclock);
             ChooseThisTheme();
             return;
@@ -92,7 +92,7 @@ public sealed class ThemItem : Component
     public void ClickTab()
     {
         levelUI?.ViewPage(ThemeId);
-        if (!isUnclock) Sfx.Play("ui.locked");
+        if (!isUnclock) Sfx.Play(SoundEvents.UiLocked);
         ChooseThisTheme();
     }
 
@@ -106,7 +106,9 @@ public sealed class ThemItem : Component
         item.ThemeId = theme;
         item.levelUI = panel;
         ScreenBuild.Image(tabBtn.Object, "Picture", "theme_" + theme, UiAnchor.Top, new Vector2(0, 8), new Vector2(128, 64), UiColor.White);
-        ScreenBuild.Label(tabBtn.Object, "Name", LevelUI.ThemeName(theme), TextRole.Caption, UiAnchor.Bottom, new Vector2(0, -4), new Vector2(140, 28));
+        var name = ScreenBuild.Label(tabBtn.Object, "Name", LevelUI.ThemeName(theme), TextRole.Caption, UiAnchor.Bottom, new Vector2(0, -4), new Vector2(140, 28));
+        if (theme == 5) ScreenText.Bind(name.Object, "levels.bonus");
+        else ScreenText.Bind(name.Object, "levels.theme", "n", theme.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var tabLock = ScreenBuild.Node(tabBtn.Object, "Lock", UiAnchor.Top, new Vector2(0, 8), new Vector2(128, 64));
         ScreenBuild.Image(tabLock, "rounded", new UiColor(30, 30, 40, 150));
         ScreenBuild.Image(tabLock, "Icon", "lock", UiAnchor.Center, Vector2.Zero, new Vector2(40, 40), UiColor.White);

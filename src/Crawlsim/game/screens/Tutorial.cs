@@ -26,8 +26,6 @@ public sealed class Tutorial : Component
     private bool _moved;
     private bool _level1;
 
-    public static string HintKey(string kind) => "HintShown" + kind;
-
     public override void OnActivate()
     {
         _playing = 0f;
@@ -115,13 +113,13 @@ public sealed class Tutorial : Component
 
     private bool Show(string kind, string text)
     {
-        string key = HintKey(kind);
+        string key = GameKeys.HintShown(kind);
         if (StoredSettings.GetInt(key, 0) == 1) return false;
         StoredSettings.SetInt(key, 1);
         if (HintTxt != null) HintTxt.Text = text;
         Hint?.SetActive(true);
         _hintLeft = HintSeconds;
-        Sfx.Play("ui.hint");
+        Sfx.Play(SoundEvents.Hint);
         return true;
     }
 

@@ -6,6 +6,9 @@ namespace Crawlsim;
 /// <summary>The game screen controller's four tuning fields.</summary>
 public sealed partial class UIManager
 {
+    /// <summary>The settings panel's component (its switches and the desktop's settings).</summary>
+    public SettingPanel? settingPanel;
+
     public UiInputField? SensitivityInField, RotateSpeedInField, InsectRotateField, InsectMoveInFiled;
     /// <summary>Hint under each field, shown when its text was refused.</summary>
     public UiText? SensitivityHint, RotateSpeedHint, InsectRotateHint, InsectMoveHint;
@@ -52,6 +55,19 @@ public sealed partial class UIManager
         hint?.Object.SetActive(false);
         StoredSettings.SetFloat(r.Key, value);
         return true;
+    }
+
+    /// <summary>The HUD's opponent counters take the palette's opponent colours (normal or colour-blind).</summary>
+    public void ApplyHudPalette()
+    {
+        SetIcon(EnemyNumber, PlayerPreferences.OpponentColour);
+        SetIcon(Enemy1Number, PlayerPreferences.RivalSwarmColour);
+    }
+
+    private static void SetIcon(SceneObject? counter, UiColor c)
+    {
+        var icon = counter?.Find("Icon")?.GetComponent<UiImage>();
+        if (icon != null) icon.Color = c;
     }
 
     /// <summary>Writes the current values into the four fields (when the settings open).</summary>

@@ -14,9 +14,15 @@ public sealed partial class UIManager
     public Material terrainMa3 = GameMaterials.TerrainMa3;
     public UiGraphic? playerImage1, playerImage2;
     public SceneObject? SelectColor;
-    public SkinItem? _skinItem;
+    public SkinInfo? _skinItem;
     public SkinPicture? result_Insect1Image, result_Insect2Image, result_NewInsect1;
+    public SceneObject? result_NewInsect2;
     public UiText? result_ScheduleTxt;
+    /// <summary>The result block's layer sets (dark shape, earned before, new bar) and the skin's name.</summary>
+    public SkinLayers? result_ShapeLayers, result_BeforeLayers, result_NewLayers;
+    public UiText? result_SkinName;
+    /// <summary>The colour panel (slots and preview); <see cref="SelectColor"/> is its swatch picker.</summary>
+    public SceneObject? ColourUI;
 
     // Runs of the skin application: the newest one started, and the one past its first wait (at most one).
     private int _skinRunSerial;
@@ -167,6 +173,61 @@ public sealed partial class UIManager
         yield return Wait.NextFrame;
     }
 
+    /// <summary>
+    /// The victory panel's skin block: 3 points to the first incomplete skin; its pictures drawn at the
+    /// points before the win, then the bar runs to the new points. No skin left to earn: the plain block.
+    /// </summary>
+    public void ShowSkinProgress()
+    {
+        var info = SkinUI?.AddSkinSchedule(3);
+        _skinItem = info;
+        if (info == null)
+        {
+            result_SkinObj?.SetActive(false);
+            result_Vectory?.SetActive(true);
+            return;
+        }
+        var e = info.item;
+        result_SkinObj?.SetActive(true);
+        result_Vectory?.SetActive(false);
+        result_NewInsect2?.SetActive(false);
+        result_Insect1Image?.Object.SetActive(true);
+        result_ShapeLayers?.Show(e.SkinId);
+        result_BeforeLayers?.Show(e.SkinId);
+        result_NewLayers?.Show(e.SkinId);
+        float before = info.lastSchedule / Math.Max(1, e.maxSchedule);
+        if (result_Insect1Image != null) { result_Insect1Image.Color = e.Insect1Image?.Color ?? e.Colour1; result_Insect1Image.Fill = before; }
+        if (result_Insect2Image != null) { result_Insect2Image.Color = e.Insect2Image?.Color ?? e.Colour2; result_Insect2Image.Fill = before; }
+        var beforeDetails = result_BeforeLayers?.Details?.GetComponent<SkinPicture>();
+        if (beforeDetails != null) beforeDetails.Fill = before;
+        if (result_NewLayers != null)
+        {
+            if (result_NewLayers.Body != null) result_NewLayers.Body.Color = e.Insect1Image?.Color ?? e.Colour1;
+            if (result_NewLayers.Limbs != null) result_NewLayers.Limbs.Color = e.Insect2Image?.Color ?? e.Colour2;
+        }
+        // The bar starts where the points stood before the win.
+        if (result_NewInsect1 != null) result_NewInsect1.Fill = before;
+        if (result_SkinName != null) XLocalize.Attach(result_SkinName.Object, SkinCatalogue.Skins[Math.Clamp(e.SkinId, 0, SkinCatalogue.Count - 1)].NameKey);
+        result_RewardObj?.SetActive(false);
+        result_NextObj?.SetActive(true);
+        if (result_ScheduleTxt != null) result_ScheduleTxt.Text = SkinItem.Percent(before);
+        StartRoutine(IeUpdateSkinThenMark(info));
+    }
+
+    private IEnumerator IeUpdateSkinThenMark(SkinInfo info)
+    {
+        yield return StartRoutine(IeUpdateSkin(info));
+        // A skin that became unlocked glows: it can now be owned through a video.
+        if (info.item.currentSchedule >= info.item.maxSchedule) result_NewInsect2?.SetActive(true);
+    }
+
+    /// <summary>Opens the colour panel (from the skin panel).</summary>
+    public void ShowColourPanel()
+    {
+        var p = ColourUI?.GetComponent<UiPanel>();
+        if (p != null) p.Open(); else ColourUI?.SetActive(true);
+    }
+
     public void ClickSkinBtn()
     {
         StartUI?.SetActive(false);
@@ -182,7 +243,10 @@ public sealed partial class UIManager
             StartSkinApplication();
         }
         StartUI?.SetActive(!isActive);
-        SkinUI?.Object.SetActive(isActive);
+        var panel = SkinUI?.GetComponent<UiPanel>();
+        if (panel == null) SkinUI?.Object.SetActive(isActive);
+        else if (isActive) panel.Open();
+        else panel.Close();
     }
 
     /// <summary>Opens the colour picker for a colour slot: 0 body, 1 head and legs, 2 ground.</summary>

@@ -34,7 +34,6 @@ public sealed partial class UIManager : Component
     public SceneObject? result_SkinObj;
     public SceneObject? result_Vectory;
     public SceneObject? result_RewardObj, result_NextObj;
-    public SkinPicture? result_NewInsect2;
 
     /// <summary>The upgrade panel's component (its scene object is <see cref="ParameterUI"/>).</summary>
     public ParameterUI? parameterUI;
@@ -128,7 +127,8 @@ public sealed partial class UIManager : Component
 
     public override void OnFrame()
     {
-        if (Runtime.Input.WasKeyPressed(Key.N) && !Runtime.Ui.IsEditingText) NextLevel();
+        // N skips to the next level: a development key, reachable only in a --dev run.
+        if (GameLaunch.DevMode && Runtime.Input.WasKeyPressed(Key.N) && !Runtime.Ui.IsEditingText) NextLevel();
     }
 
     // ----- counters -----
@@ -311,31 +311,9 @@ public sealed partial class UIManager : Component
         if (!isVictory)
         {
             result_SkinObj?.SetActive(false);
-            Sfx.Play("result.defeat");
             return;
         }
-        Sfx.Play("result.victory");
-        var info = SkinUI != null ? SkinUI.AddSkinSchedule(3) : null;
-        _skinItem = info?.item;
-        if (info == null)
-        {
-            result_SkinObj?.SetActive(false);
-            result_Vectory?.SetActive(true);
-            return;
-        }
-        // A skin advanced: its progress replaces the story, and the reward gives way to NEXT.
-        result_SkinObj?.SetActive(true);
-        result_Vectory?.SetActive(false);
-        result_NewInsect2?.Object.SetActive(false);
-        result_Insect1Image?.Object.SetActive(true);
-        var e = info.item;
-        float fill = info.lastSchedule / Math.Max(1, e.maxSchedule);
-        if (result_Insect1Image != null) { result_Insect1Image.Color = e.Insect1Image?.Color ?? e.Colour1; result_Insect1Image.Fill = fill; }
-        if (result_Insect2Image != null) { result_Insect2Image.Color = e.Insect2Image?.Color ?? e.Colour2; result_Insect2Image.Fill = fill; }
-        result_RewardObj?.SetActive(false);
-        result_NextObj?.SetActive(true);
-        if (result_ScheduleTxt != null) result_ScheduleTxt.Text = ((int)(fill * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
-        StartRoutine(IeUpdateSkin(info));
+        ShowSkinProgress();
     }
 
     /// <summary>The result panel tells the level's story: coins on offer, swarm size, opponents beaten.</summary>
@@ -352,17 +330,6 @@ public sealed partial class UIManager : Component
         if (resultRewardTxt != null) resultRewardTxt.Text = rewardText;
         if (resultSwarmTxt != null) resultSwarmTxt.Text = swarm.ToString(CultureInfo.InvariantCulture);
         if (resultBeatenTxt != null) resultBeatenTxt.Text = beaten.ToString(CultureInfo.InvariantCulture);
-        if (!isVictory)
-        {
-            var leader = cur?.mainInsect?.GetComponent<MainInsect>();
-            bool lostOutside = leader != null && leader.isDeath;
-            // A leader lost outside the play area cannot be revived: the button says so instead of doing nothing.
-            if (ReviveBtn != null) ReviveBtn.Interactable = !lostOutside;
-            if (defeatReasonTxt != null)
-                defeatReasonTxt.Text = lostOutside
-                    ? ScreenText.Get("result.defeat_outside", "The leader left the play area: no revive")
-                    : ScreenText.Get("result.defeat_fallen", "The swarm's leader has fallen");
-        }
     }
 
     // ----- ways out of a level -----
@@ -453,6 +420,23 @@ public sealed partial class UIManager : Component
     }
 
     // ----- rewarded videos -----
+
+    /// <summary>
+    /// Why the lost level cannot be revived, or null while a revive video may bring the leader back.
+    /// The defeat panel reads it to show its revive button disabled with the reason.
+    /// </summary>
+    public string? ReviveRefusal
+    {
+        get
+        {
+            var leader = GameManager.instance?.level?.currentLevel?.mainInsect?.GetComponent<MainInsect>();
+            if (leader == null) return NoLeaderToRevive;
+            return leader.isDeath ? LeftPlayAreaNoRevive : null;
+        }
+    }
+
+    public const string LeftPlayAreaNoRevive = "The leader left the play area: no revive";
+    public const string NoLeaderToRevive = "There is no leader to revive";
 
     /// <summary>Revive button: a rewarded video brings the leader back, unless it left the play area.</summary>
     public void ClickReviveBtn()
