@@ -306,6 +306,7 @@ public sealed partial class UIManager : Component
         if (gm != null) gm.gameStatus = GameStatus.Result;
         FillResultStory(gm, isVictory);
         ResultUI?.SetActive(true);
+        GameSound.Play(isVictory ? SoundEvents.Victory : SoundEvents.Defeat);
         Victory?.SetActive(isVictory);
         Defeat?.SetActive(!isVictory);
         if (!isVictory)
