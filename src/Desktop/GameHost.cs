@@ -205,7 +205,8 @@ public sealed class GameHost
     private int WindowLoop()
     {
         using var runtime = new Runtime(headless: false);
-        using var sound = OpenAudio(runtime);
+        bool fixedStep = _options.ScreenshotPath != null || FixedFrames;
+        using var sound = OpenAudio(runtime, fixedStep);
         using var renderer = new WorldRenderer { Detail = Detail };
         renderer.Load();
         // The UI draws over the world; its sprite registry also gives world billboards their pictures.
@@ -223,11 +224,10 @@ public sealed class GameHost
 
     private int RunFrames(Runtime runtime, WorldRenderer renderer, UiRenderer ui, RaylibSoundBackend? sound)
     {
-
+        bool fixedStep = _options.ScreenshotPath != null || FixedFrames;
         var input = new DesktopInput();
         var stats = new FrameStats();
         int? limit = _options.FrameLimit;
-        bool fixedStep = _options.ScreenshotPath != null || FixedFrames;
         runtime.Presenting = true;
         bool focused = true;
         stats.Start();
@@ -341,7 +341,7 @@ public sealed class GameHost
     /// Opens the audio device and makes it the runtime's sound backend. Without a device the runtime
     /// keeps its silent backend (same timing, no output) and one warning says so.
     /// </summary>
-    private static RaylibSoundBackend? OpenAudio(Runtime runtime)
+    private static RaylibSoundBackend? OpenAudio(Runtime runtime, bool fixedStep)
     {
         AlsaQuiet.Install();
         Raylib.InitAudioDevice();
@@ -350,7 +350,10 @@ public sealed class GameHost
             Log.Warning("no audio device: sound is off");
             return null;
         }
-        var backend = new RaylibSoundBackend(() => runtime.RealTimeSinceStartup);
+        // Fixed-frame runs (replays, screenshots) keep sound time on the frames too, so a replay ends
+        // and limits its voices exactly as it did when recorded, however fast the window draws.
+        Func<double> clock = fixedStep ? () => runtime.UnscaledFrameTime : () => runtime.RealTimeSinceStartup;
+        var backend = new RaylibSoundBackend(clock);
         runtime.Sound = backend;
         return backend;
     }
