@@ -80,7 +80,7 @@ public static class ThemeProps
         }));
         Content.Register("Build/Block", new Template("Block", r =>
         {
-            var size = new Vector3(10f, 9f + t % 3, 8f);
+            var size = new Vector3(10f, 6.5f + t % 3, 8f);
             Solid(r, size, size.Y / 2);
             Part(r, MeshKind.Box, wall, size, new Vector3(0, size.Y / 2, 0), shadow: true);
             Part(r, MeshKind.Box, roof, new Vector3(size.X + 0.3f, 0.5f, size.Z + 0.3f), new Vector3(0, size.Y + 0.25f, 0));

@@ -77,11 +77,14 @@ public static class LevelPreviews
         if (cam == null) return false;
         var follow = cam.Object.GetComponent<FollowCamera>();
         if (follow != null) follow.Enabled = false;
-        // High behind the start, looking over the leader up the length of the play area.
+        // High behind the start, looking over the leader up the length of the play area to the sky.
         var start = GameManager.instance?.level?.currentLevel?.mainInsect?.Transform.Position ?? Vector3.Zero;
-        float length = d.Terrain.Size.Y, width = d.Terrain.Size.X;
-        var focus = new Vector3(start.X * 0.5f, 0, MathF.Min(start.Z + length * 0.35f, length * 0.2f));
-        var eye = new Vector3(start.X * 0.5f, MathF.Max(width, length) * 0.42f, start.Z - length * 0.12f);
+        float length = d.Terrain.Size.Y;
+        var focus = new Vector3(start.X * 0.5f, 0, start.Z + length * 0.5f);
+        var eye = new Vector3(start.X * 0.5f, length * 0.24f, start.Z - 8f);
+        // A small picture needs clearer air than play: the far end of the level must still read.
+        var light = rt.FindComponent<SceneLighting>();
+        if (light != null) light.FogDensity *= 0.45f;
         cam.Transform.Position = eye;
         cam.Transform.LookAt(focus);
         rt.RunFrames(1);
