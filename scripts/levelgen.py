@@ -350,9 +350,56 @@ def dump(d):
     return "\n".join(lines)
 
 
+THEMES = {
+    1: ("The meadow", "farms, cottages and fences on rolling grass; the bonus levels 11-15 are its harvest fields"),
+    2: ("The quarry", "sandstone mesas, boulders, cacti and flat-roofed pueblos under a hot sun"),
+    3: ("The snowfields", "pine groves, log cabins and snowmen on white ground under a pale winter sun"),
+    4: ("The town", "an avenue between rows of blocks and towers, lamps on the kerbs, parked cars, side streets"),
+    5: ("The garden by night", "raised flower beds along gravel paths, hedges, lanterns, crates, moon and stars"),
+}
+BONUS = {(5, 1), (5, 2), (5, 6), (1, 11), (1, 12), (1, 13), (1, 14), (1, 15)}
+
+
+def readme():
+    """The difficulty table of content/levels/README.md, from the shipped files."""
+    out = ["# Levels", "",
+           "One file per level: `ThemeT/ThemeTLevelL.json` (format read by `LevelFile`, checked by",
+           "`crawlsim --check-levels`). Themes 2 to 5 and the meadow's levels 11 to 15 are written by",
+           "`scripts/levelgen.py` from the descriptions in `scripts/levelspec.py`; edit those and run it",
+           "again. Every level is won by a recorded replay in `tests/Crawlsim.Tests/Fixtures/replays`",
+           "(record anew with `CRAWLSIM_RECORD_REPLAYS=1 dotnet test --filter LevelReplayTests` or",
+           "`Theme1ReplayTests`) and lost by walking off its back edge. `crawlsim --render-previews DIR`",
+           "draws the level panel's pictures.", "",
+           "Within a theme a new opponent comes one at a time (shooters, then a rival swarm, a swarm kept",
+           "in reserve until the last shooter or dog falls, a dog, a walled yard behind a door, a detector",
+           "that sets dogs and shooters on the swarm), and the last levels combine them. Each theme starts",
+           "a step above the one before. Bonus levels (the chain theme 5 levels 1, 2, 1/11, 1/12, 1/13,",
+           "5/6, 1/14, 1/15) are short and rich in supplies.", ""]
+    for t in range(1, 6):
+        name, look = THEMES[t]
+        out += [f"## Theme {t}: {name}", "", look + ".", "",
+                "| level | shooters | dogs | swarms (reserve) | doors | detectors | supplies | start | idea |",
+                "|---|---|---|---|---|---|---|---|---|"]
+        folder = os.path.join(ROOT, f"Theme{t}")
+        levels = sorted(int(f[len(f"Theme{t}Level"):-5]) for f in os.listdir(folder) if f.endswith(".json"))
+        for l in levels:
+            d = json.load(open(os.path.join(folder, f"Theme{t}Level{l}.json")))
+            sw = d.get("swarms", [])
+            res = sum(1 for s in sw if s.get("active") is False)
+            sizes = "+".join(str(s["members"] + 1) for s in sw) or "0"
+            swarms = f"{len(sw)} ({sizes} insects" + (f", {res} in reserve)" if res else ")") if sw else "-"
+            tag = " (bonus)" if (t, l) in BONUS else ""
+            out.append(f"| {l}{tag} | {len(d.get('enemyPoints', []))} | {len(d.get('dogs', []))} | {swarms} | {len(d.get('doors', []))} | "
+                       f"{len(d.get('detectors', []))} | {len(d['supplies'])} | {d['insectNum'] + 1} insects | {d.get('notes', '')} |")
+        out.append("")
+    with open(os.path.join(ROOT, "README.md"), "w") as f:
+        f.write("\n".join(out))
+
+
 if __name__ == "__main__":
     import sys
     sys.modules.setdefault("levelgen", sys.modules[__name__])
     from levelspec import LEVELS  # the hand-written descriptions
     write(LEVELS)
-    print(f"wrote {len(LEVELS)} levels")
+    readme()
+    print(f"wrote {len(LEVELS)} levels and the README's table")

@@ -70,7 +70,7 @@ lv.shooter(-6, 34, 180).shooter(6, 34, 180).shooter(-26, 6, 120)
 lv.dog("gatekeeper", 0, 16, 90, [[-9, 16], [9, 16]])
 lv.sup(clutch(0, 38, 6))
 
-lv = L(2, 7, (84, 120), 6, 120, "The alarm stone: stepping on the marked ground wakes the dog and both shooters at once. A rival swarm is on the move too.", relief=0.5)
+lv = L(2, 7, (84, 120), 6, 120, "The alarm ground: stepping on the marked ground wakes the dog and both shooters at once. A rival swarm is on the move too.", relief=0.5)
 route(lv, 13, 5, [-12, 12, -24, 24, -4, 6, -16, 16, -26, 26, 0, -10, 10], z0=-38, z1=48)
 lv.shooter(-14, 24, 150, "left").shooter(14, 40, 200, "right").shooter(-22, 50, 160)
 lv.dog("hound", -4, 14, 90, [[-12, 14], [4, 14], [4, 24], [-12, 24]])
@@ -211,7 +211,7 @@ lv.shooter(-20, 30, 140).shooter(20, 40, 210).shooter(0, 52, 180)
 lv.dog("spike", 0, 8, 90, [[-6, 8], [6, 8], [6, 18], [-6, 18]])
 lv.swarm(20, -6, 200, 3)
 
-lv = L(4, 5, (84, 120), 6, 120, "The alarm on the crossing: the zebra crossing sets the dog and two shooters on whoever steps on it; a swarm prowls the side streets.", relief=0.06)
+lv = L(4, 5, (84, 120), 6, 120, "The alarm on the crossing: the marked crossing sets the dog and two shooters on whoever steps on it; a swarm prowls the side streets.", relief=0.06)
 route(lv, 14, 5, [-3, 3, -20, 20, -5, 5, 0, -20, 20, -3, 3, 0, -5, 5], z0=-38, z1=48)
 lv.shooter(-5, 24, 150, "left").shooter(5, 38, 200, "right").shooter(-20, 50, 160)
 lv.dog("spike", 0, 14, 90, [[-6, 14], [6, 14], [6, 22], [-6, 22]])
@@ -348,7 +348,7 @@ lv.sup(clutch(-10, 66, 4)).sup(clutch(30, 62, 4))
 
 # ---------------- Theme 1, levels 11 to 15: the meadow's bonus chain at harvest ----------------
 
-lv = L(1, 11, (60, 82), 6, 120, "Bonus: the harvest field. Heaps of supplies between the haystacks and one shooter by the barn. Short and rich.", relief=0.3, back=18)
+lv = L(1, 11, (60, 82), 6, 120, "Bonus: the harvest field. Heaps of supplies between the farm buildings and one shooter at the far end. Short and rich.", relief=0.3, back=18)
 route(lv, 9, 7, [0, -12, 12, 0, -14, 14, -4, 4, 0], z0=-16, z1=26)
 lv.shooter(0, 33, 180)
 

@@ -46,6 +46,24 @@ public sealed class LevelReplayTests
 
     private static string Fixture(int theme, int level) => Path.Combine(FixtureFolder(), $"Theme{theme}Level{level}.replay");
 
+    [Fact]
+    public void Every_level_the_game_reaches_ships_and_loads()
+    {
+        // The themes' ten levels, and the meadow's bonus levels 11-15 of the bonus chain.
+        var expected = new List<(int, int)>();
+        for (int t = 1; t <= GameScenes.ThemeCount; t++)
+            for (int l = 1; l <= (t == 1 ? 15 : 10); l++) expected.Add((t, l));
+        expected.Sort();
+        Assert.Equal(expected, ShippedLevels());
+        GameScenes.RegisterAll();
+        foreach (var (t, l) in expected)
+        {
+            var path = LevelManager.ResourcePath(t, l);
+            Assert.True(Content.LoadTemplate(path) != null, $"{path}: {LevelLibrary.FailureFor(path) ?? "not registered"}");
+            Assert.True(File.Exists(Fixture(t, l)), $"no winning recording for {path}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void The_recorded_autoplay_run_wins_the_level(int theme, int level)
