@@ -124,7 +124,7 @@ lv.bump(22, -12, 9, 1.4).bump(-22, 30, 8, -0.8)
 lv = L(3, 3, (78, 112), 5, 90, "Two packs on the ice: one swarm roams the frozen pond, a bigger one waits up the valley until the shooters are gone.", relief=0.4)
 route(lv, 12, 5, [-10, 10, -22, 22, -4, 6, -16, 16, 0, -8, 12, 0], z0=-32, z1=42)
 lv.shooter(-18, 20, 150).shooter(18, 30, 200).shooter(2, 48, 180)
-lv.swarm(18, 2, 200, 4).swarm(-14, 46, 170, 6, active=False)
+lv.swarm(18, 2, 200, 3).swarm(-14, 46, 170, 5, active=False)
 lv.bump(0, 6, 10, -0.9, 0.5)
 
 lv = L(3, 4, (78, 114), 5, 100, "The sled dog: a dog runs a loop round the woodpile. A swarm of five can take it; a swarm of two cannot.", relief=0.45)
@@ -247,7 +247,7 @@ route(lv, 18, 5, [-3, 3, -20, 20, -5, 5, 0, -20, 20, -3, 3, 0, -5, 5, -20, 20, 0
 lv.shooter(-20, 4, 120, "west").shooter(20, 12, 235, "eastfield").shooter(-5, 30, 150).shooter(5, 42, 210).shooter(0, 58, 180).shooter(20, 46, 200, "tower")
 lv.dog("spike", -20, 18, 0, [[-20, 12], [-20, 30]])
 lv.dog("rocco", 12, 30, 270, [[12, 28], [4, 28], [4, 36]])
-lv.swarm(4, -16, 180, 5).swarm(-20, 56, 160, 9, active=False)
+lv.swarm(4, -16, 180, 4).swarm(-20, 56, 160, 8, active=False)
 lv.detector(-14, 0, 8, 6, dogs=["spike"], shooters=["west"])
 lv.detector(14, 24, 8, 6, dogs=["rocco"], shooters=["tower", "eastfield"])
 
