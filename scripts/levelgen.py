@@ -220,7 +220,7 @@ class Level:
         for _ in range(int(3 * self.props)):
             cx, cz = rnd.uniform(-hx + 12, hx - 12), rnd.uniform(-hz + 14, hz - 10)
             for k in range(4):
-                t = rnd.choice(["Build/House", "Build/Shed", "Build/Shed", "Build/Tower"])
+                t = rnd.choice(["Build/House", "Build/Shed", "Build/Shed"])
                 add(t, cx + rnd.uniform(-7, 7), cz + rnd.uniform(-6, 6), rnd.choice([0, 90]), tries=5)
         for _ in range(int(18 * self.props)):
             add("Build/Cactus", rnd.uniform(-hx + 4, hx - 4), rnd.uniform(-hz + 4, hz - 4), tries=3)
@@ -244,15 +244,18 @@ class Level:
 
     def city(self, add, rnd, hx, hz):
         # Blocks in rows along the streets that run up the level, lamps on the kerbs, parked cars.
+        # Low shops front the avenue and the tall blocks stand behind them: the follow camera looks
+        # down the swarm's own column from behind, so nothing tall may stand where the swarm walks.
         for side in (-1, 1):
-            for x in (14, 27):
+            for x in (13, 27):
                 if x + 6 > hx:
                     continue
                 z = -hz + 12
                 while z < hz - 8:
                     if rnd.random() < 0.8 * self.props:
-                        add(rnd.choice(["Build/Block", "Build/Block", "Build/Tower", "Build/House"]), side * x, z, 90 if x == 14 and rnd.random() < 0.3 else 0, tries=2)
-                    z += 14
+                        t = rnd.choice(["Build/House", "Build/House", "Build/Shed"]) if x == 13 else rnd.choice(["Build/Block", "Build/Block", "Build/Tower"])
+                        add(t, side * x, z, 0, tries=2)
+                    z += 12 if x == 13 else 14
         for side in (-1, 1):
             z = -hz + 8
             while z < hz - 4:

@@ -21,6 +21,57 @@ public static class LevelSurroundings
         var o = new SceneObject("Surroundings", root);
         BuildLand(o, d, shape, style);
         BuildEdges(o, d, shape, style);
+        BuildGroundPaint(o, d, shape, style);
+    }
+
+    /// <summary>
+    /// Marks painted or worn into the ground along the middle of the level: the town's avenue with
+    /// its kerbs and centre line, the garden's gravel walk, the quarry's cart track, the trodden
+    /// path through the snow. Drawn only; they run from the back edge to the front one.
+    /// </summary>
+    private static void BuildGroundPaint(SceneObject parent, LevelData d, TerrainShape shape, ThemeStyle style)
+    {
+        if (style.Theme == 1) return;
+        var o = new SceneObject("GroundPaint", parent);
+        float hz = d.Terrain.Size.Y / 2 - 2f;
+        void Strip(float x, float width, Material m, float dash, float gap, float lift)
+        {
+            for (float z = -hz; z < hz; z += dash + gap)
+            {
+                float len = MathF.Min(dash, hz - z);
+                float cz = z + len / 2;
+                var seg = new SceneObject("Paint", o);
+                seg.Transform.LocalPosition = new Vector3(x, shape.HeightAt(x, cz) + lift, cz);
+                seg.AddComponent<ShapeRenderer>().Set(MeshKind.Box, m, new Vector3(width, 0.04f, len));
+            }
+        }
+        switch (style.Theme)
+        {
+            case 4:
+            {
+                var tarmac = new Material("tarmac", new Color4(0.30f, 0.31f, 0.34f));
+                var kerb = new Material("kerb", new Color4(0.78f, 0.78f, 0.76f));
+                var paint = new Material("roadPaint", new Color4(0.98f, 0.96f, 0.90f), emissive: 0.2f);
+                Strip(0, 14f, tarmac, 1f, 0f, 0.01f);
+                Strip(-7.2f, 0.5f, kerb, 1f, 0f, 0.04f);
+                Strip(7.2f, 0.5f, kerb, 1f, 0f, 0.04f);
+                Strip(0, 0.3f, paint, 2f, 2f, 0.05f);
+                break;
+            }
+            case 5:
+                Strip(0, 3.2f, new Material("gravel", new Color4(0.50f, 0.46f, 0.42f)), 1f, 0f, 0.02f);
+                Strip(-13.5f, 2.2f, new Material("gravelSide", new Color4(0.44f, 0.41f, 0.38f)), 1f, 0f, 0.02f);
+                Strip(13.5f, 2.2f, new Material("gravelSide", new Color4(0.44f, 0.41f, 0.38f)), 1f, 0f, 0.02f);
+                break;
+            case 2:
+                var rut = new Material("cartRut", new Color4(0.66f, 0.50f, 0.32f));
+                Strip(-1.1f, 0.6f, rut, 1f, 0f, 0.02f);
+                Strip(1.1f, 0.6f, rut, 1f, 0f, 0.02f);
+                break;
+            case 3:
+                Strip(0, 2.4f, new Material("trodden", new Color4(0.78f, 0.82f, 0.90f)), 1f, 0f, 0.02f);
+                break;
+        }
     }
 
     /// <summary>Height of the land outside the terrain: the level's own relief carried on, rising with distance.</summary>
