@@ -7,7 +7,9 @@ namespace Crawlsim.Bench;
 /// <summary>
 /// Draws 1,000 six-segment insects at 1280 x 720 in the real executable (run it under xvfb-run for
 /// the software renderer) and measures draw calls and frame rate; then times a fresh process from
-/// its start to its first drawn frame.
+/// its start to its first drawn frame. The limit program runs in the same process right after the
+/// scene: the same instances, camera, shader and multisampling, and nothing else, so the ratio of
+/// the two frame rates holds on any machine.
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
@@ -27,23 +29,29 @@ public sealed class RenderBench : IBenchmark
         {
             // Warm the disk cache so the start-up figure measures the game, not the first read of its files.
             Crawlsim("--frames", "1", "--data-dir", data);
-            var swarm = Crawlsim("--demo", "--demo-insects", "1000", "--frames", "300", "--max-fps", "0", "--stats", "--windowed", "1280x720", "--seed", "1", "--data-dir", data);
-            var line = swarm.Split('\n').Select(l => l.Trim()).Last(l => l.StartsWith('{'));
-            var s = JsonDocument.Parse(line).RootElement;
+            // The scene, then its last frame's shapes alone in the same window (the limit program).
+            var swarm = Crawlsim("--demo", "--demo-insects", "1000", "--frames", "300", "--max-fps", "0", "--stats", "--windowed", "1280x720", "--seed", "1", "--data-dir", data, "--limit-frames", "300");
+            var s = StatsLine(swarm);
             double frames = s.GetProperty("frames").GetDouble();
             double wall = s.GetProperty("wall_seconds").GetDouble();
+            double limit = s.GetProperty("limit_fps").GetDouble();
             Figures.Print("render.draw_calls.1000", s.GetProperty("draw_calls_max").GetDouble());
             Figures.Print("render.fps.1000", frames / wall);
+            Figures.Print("render.limit_fps.1000", limit);
+            Figures.Print("render.limit_ratio.1000", frames / wall / limit);
             Figures.Print("render.instances.1000", s.GetProperty("instances").GetDouble());
 
-            double best = double.MaxValue;
-            for (int i = 0; i < 3; i++)
+            // The boot screen's first frame, the median of five starts.
+            var starts = new double[5];
+            for (int i = 0; i < starts.Length; i++)
             {
                 var first = Crawlsim("--frames", "1", "--first-frame-time", "--data-dir", data);
                 var f = first.Split('\n').Select(l => l.Trim()).Last(l => l.StartsWith("first_frame_s = ", StringComparison.Ordinal));
-                best = Math.Min(best, double.Parse(f["first_frame_s = ".Length..], CultureInfo.InvariantCulture));
+                starts[i] = double.Parse(f["first_frame_s = ".Length..], CultureInfo.InvariantCulture);
+                Figures.Print($"startup.first_frame_s.run{i + 1}", starts[i]);
             }
-            Figures.Print("startup.first_frame_s", best);
+            Array.Sort(starts);
+            Figures.Print("startup.first_frame_s", starts[starts.Length / 2]);
             return 0;
         }
         finally
@@ -52,7 +60,13 @@ public sealed class RenderBench : IBenchmark
         }
     }
 
-    private static string Crawlsim(params string[] args)
+    internal static JsonElement StatsLine(string output) =>
+        JsonDocument.Parse(output.Split('\n').Select(l => l.Trim()).Last(l => l.StartsWith('{'))).RootElement;
+
+    internal static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    internal static string Crawlsim(params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Crawlsim.Desktop.exe" : "Crawlsim.Desktop");
         var psi = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet", Path.Combine(AppContext.BaseDirectory, "Crawlsim.Desktop.dll"));

@@ -6,12 +6,13 @@ namespace Crawlsim.Bench;
 /// <summary>
 /// The first meadow level headless with a swarm grown to 300 insects, steered in wide turns:
 /// how many times faster than real time it runs on one core (the middle of three timed runs), and
-/// bytes allocated per frame.
+/// bytes allocated per frame. Without arguments the same run then grows to 1,000 and 3,000 insects
+/// for the cost of scale and of a burst of joins.
 /// </summary>
 public sealed class SwarmBench : IBenchmark
 {
     public string Name => "swarm";
-    public string Description => "theme 1 level 1 headless with a 300-insect swarm: speed against real time, allocation";
+    public string Description => "theme 1 level 1 headless with a 300-insect swarm: speed against real time, allocation; then 1,000 and 3,000 insects and a burst of joins";
 
     public int Run(string[] args)
     {
@@ -87,6 +88,60 @@ public sealed class SwarmBench : IBenchmark
         Figures.Print("swarm.ms_per_frame", middle * 1000.0 / frames);
         Figures.Print("swarm.size_at_end", gm.PlayerInsects.Count);
         Figures.Print("swarm.physics_ms_per_step", detectMs / Math.Max(1, seen - steps0));
+        if (args.Length == 0) Scale(rt, gm, leader, Steer);
         return 0;
+    }
+
+    /// <summary>
+    /// The same run grown to 1,000 and then 3,000 insects: simulation milliseconds per frame at
+    /// each (the middle of three timed runs), their ratio, and what a burst of 20 joins costs at
+    /// 3,000 (the middle of nine bursts, each followed by a second of play so the swarm settles).
+    /// </summary>
+    private static void Scale(Runtime rt, GameManager gm, SceneObject leader, Action steer)
+    {
+        double small = MsPerFrame(rt, gm, leader, steer, 1000);
+        double large = MsPerFrame(rt, gm, leader, steer, 3000);
+        Figures.Print("swarm.ms_per_frame.1000", small);
+        Figures.Print("swarm.ms_per_frame.3000", large);
+        Figures.Print("swarm.scale_ratio", large / small);
+
+        const int Bursts = 9;
+        var burst = new double[Bursts];
+        var sw = new Stopwatch();
+        for (int b = 0; b < Bursts; b++)
+        {
+            sw.Restart();
+            for (int i = 0; i < 20; i++) gm.GenerateFeetle(leader.Transform.Position);
+            sw.Stop();
+            burst[b] = sw.Elapsed.TotalMilliseconds;
+            for (int i = 0; i < 60; i++) { steer(); rt.Step(); }
+        }
+        Array.Sort(burst);
+        Figures.Print("swarm.join_burst_ms.3000.max", burst[^1]);
+        Figures.Print("swarm.join_burst_ms.3000", burst[Bursts / 2]);
+    }
+
+    private static double MsPerFrame(Runtime rt, GameManager gm, SceneObject leader, Action steer, int size)
+    {
+        for (int tries = 0; gm.PlayerInsects.Count < size; tries++)
+        {
+            if (tries > 2 * size) throw new InvalidOperationException($"the swarm does not grow past {gm.PlayerInsects.Count} insects");
+            gm.GenerateFeetle(leader.Transform.Position);
+            if (gm.PlayerInsects.Count % 20 == 0) rt.Step();
+        }
+        // Ten seconds for the new insects to spread into the formation and the JIT to see the new sizes.
+        for (int i = 0; i < 600; i++) { steer(); rt.Step(); }
+        const int Runs = 3, Frames = 600;
+        var ms = new double[Runs];
+        var sw = new Stopwatch();
+        for (int run = 0; run < Runs; run++)
+        {
+            sw.Restart();
+            for (int i = 0; i < Frames; i++) { steer(); rt.Step(); }
+            sw.Stop();
+            ms[run] = sw.Elapsed.TotalMilliseconds / Frames;
+        }
+        Array.Sort(ms);
+        return ms[Runs / 2];
     }
 }

@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the game and its tests need when they are missing: the native
-# libraries raylib loads (OpenGL, X11, ALSA), a virtual display for window tests and the font.
+# libraries raylib loads (OpenGL, X11, ALSA), a virtual display for window tests, xdotool to click
+# in them, the fonts (DejaVu for Latin texts, WenQuanYi Micro Hei for Chinese and Korean), and
+# PostgreSQL, whose programs the game server's tests run a private cluster with.
 # Needs root (or sudo) only when something is missing.
 set -euo pipefail
 
 need=()
-for pkg in xvfb xauth libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fonts-dejavu-core; do
+for pkg in xvfb xauth xdotool libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fonts-dejavu-core fonts-wqy-microhei postgresql; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 [ ${#need[@]} -eq 0 ] && exit 0

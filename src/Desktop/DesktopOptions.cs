@@ -21,15 +21,22 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     public bool Stats { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
+    /// <summary>Write the application icon as a PNG and exit.</summary>
+    public string? WriteIconPath { get; set; }
     /// <summary>Print the analytics recorded in the data folder and exit.</summary>
     public bool AnalyticsReport { get; set; }
     /// <summary>Frame cap; 0 leaves frames unlimited (and vsync off), for measuring.</summary>
     public int MaxFps { get; set; } = 60;
     public bool Msaa { get; set; } = true;
+    /// <summary>Graphics quality for this run instead of the stored choice, or null.</summary>
+    public Rendering.GraphicsQuality? Quality { get; set; }
     /// <summary>Print the seconds from process start to the first drawn frame.</summary>
     public bool ReportFirstFrame { get; set; }
     /// <summary>Game, parameter and resource server for this run, or null for the online settings' own.</summary>
     public string? Server { get; set; }
+    /// <summary>Frames of the bare instanced draw after the run (0: none), for the renderer's limit.</summary>
+    public int LimitFrames { get; set; }
     /// <summary>Number of insects in the demo swarm.</summary>
     public int DemoInsects { get; set; } = 24;
 
@@ -62,11 +69,21 @@ public sealed class DesktopOptions
         cl.Flag("--stats", "at exit print one JSON line: frames, seconds, draw calls, allocations", () => Stats = true);
         cl.Value("--max-fps", "N", "frame cap (default 60; 0 = unlimited, vsync off)", v => MaxFps = ParseInt("--max-fps", v, 0));
         cl.Flag("--no-msaa", "no multisampling", () => Msaa = false);
+        cl.Value("--quality", "Q", "graphics quality for this run: auto, low, medium or high (default: the stored setting)", v =>
+            Quality = Rendering.RenderDetail.TryParse(v, out var q) ? q : throw new CommandLineException($"option --quality needs auto, low, medium or high, not '{v}'"));
         cl.Flag("--first-frame-time", "print the seconds from process start to the first drawn frame", () => ReportFirstFrame = true);
+        cl.Value("--limit-frames", "N", "after the run, draw its last frame's shapes N more times with nothing else (one instanced call per mesh); --stats gives both frame rates", v => LimitFrames = ParseInt("--limit-frames", v, 1));
         cl.Value("--demo-insects", "N", "insects in the demo swarm (default 24)", v => DemoInsects = ParseInt("--demo-insects", v, 1));
         cl.Flag("--analytics-report", "print the recorded analytics (counts per event, level funnel) and exit", () => AnalyticsReport = true);
         cl.Value("--server", "URL", $"game, parameter and resource server (default {OnlineSettings.DefaultServer})", v =>
             Server = OnlineSettings.CheckServer(v) is { } problem ? throw new CommandLineException("option --server: " + problem) : v);
+        cl.Flag("--version", "print the version and exit", () => Version = true);
+        cl.Value("--write-icon", "FILE", "write the application icon (PNG) and exit", v =>
+        {
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                throw new CommandLineException($"option --write-icon writes a PNG: '{v}' must end in .png");
+            WriteIconPath = v;
+        });
         cl.Flag("--help", "list the options", () => Help = true);
         return cl;
     }

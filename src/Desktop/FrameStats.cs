@@ -22,8 +22,13 @@ public sealed class FrameStats
     public int LastInstances { get; private set; }
     public long LastTriangles { get; private set; }
 
+    // Wall-clock time at the end of each frame, kept for the median frame rate (no allocation per frame).
+    private long[] _frameEnds = new long[4096];
+
     public void Frame(int drawCalls, int instances = 0, long triangles = 0)
     {
+        if (Frames == _frameEnds.Length && Frames < 1 << 20) Array.Resize(ref _frameEnds, Frames * 2);
+        if (Frames < _frameEnds.Length) _frameEnds[Frames] = _wall.ElapsedTicks;
         LastInstances = instances;
         LastTriangles = triangles;
         Frames++;
@@ -42,6 +47,32 @@ public sealed class FrameStats
     }
 
     private long _startAlloc;
+
+    /// <summary>
+    /// The median of the frame rates of each whole second of the run (frames ending in it), after
+    /// the first second (loading); 0 for runs shorter than two seconds.
+    /// </summary>
+    public double MedianFps
+    {
+        get
+        {
+            int n = Math.Min(Frames, _frameEnds.Length);
+            if (n == 0) return 0;
+            double freq = Stopwatch.Frequency;
+            int seconds = (int)(_frameEnds[n - 1] / freq);
+            if (seconds < 2) return 0;
+            var perSecond = new int[seconds];
+            for (int i = 0; i < n; i++)
+            {
+                int s = (int)(_frameEnds[i] / freq);
+                if (s < seconds) perSecond[s]++;
+            }
+            var counted = perSecond[1..];
+            Array.Sort(counted);
+            int m = counted.Length;
+            return m % 2 == 1 ? counted[m / 2] : (counted[m / 2 - 1] + counted[m / 2]) / 2.0;
+        }
+    }
 
     public double AverageDrawCalls => Frames == 0 ? 0 : (double)_drawCallSum / Frames;
 

@@ -34,6 +34,9 @@ public sealed class GameHost
 
     public RenderStats LastFrameStats { get; private set; }
 
+    /// <summary>The level of detail the window draws with (set when the window opens).</summary>
+    public RenderDetail Detail { get; private set; } = RenderDetail.Default;
+
     /// <summary>Advance every frame by the fixed headless frame time (input recording and replay need it).</summary>
     public bool FixedFrames { get; set; }
 
@@ -54,6 +57,19 @@ public sealed class GameHost
     /// <summary>Lets later parts of the game add command-line options before parsing.</summary>
     public static event Action<CommandLine, DesktopOptions>? ConfigureCommandLine;
 
+    /// <summary>The game's version as built (the informational version, without a source revision suffix).</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(GameHost).Assembly;
+            var info = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(asm, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+            var v = info?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "0";
+            int plus = v.IndexOf('+');
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
+
     public static int Start(string[] args, Action<GameHost>? configure = null)
     {
         var options = new DesktopOptions();
@@ -65,6 +81,21 @@ public sealed class GameHost
             Console.Error.WriteLine($"crawlsim: {e.Message}");
             return 2;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine("crawlsim " + VersionText);
+            return 0;
+        }
+        if (options.WriteIconPath != null)
+        {
+            try { File.WriteAllBytes(options.WriteIconPath, Release.AppIcon.Png()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"crawlsim: cannot write the icon '{options.WriteIconPath}': {e.Message}");
+                return 1;
+            }
+            return 0;
+        }
         if (options.Help)
         {
             Console.Out.Write(cl.HelpText("usage: crawlsim [options]"));
@@ -73,6 +104,11 @@ public sealed class GameHost
         if (options.AnalyticsReport)
         {
             if (options.DataDir != null) DataFolder.Path = options.DataDir;
+            if (DataFolder.Problem() is { } why)
+            {
+                Console.Error.WriteLine($"crawlsim: {why}");
+                return 2;
+            }
             return Crawlsim.AnalyticsReport.Print(DataFolder.File(LocalAnalyticsService.FileName), Console.Out);
         }
         var host = new GameHost(options);
@@ -84,11 +120,13 @@ public sealed class GameHost
     {
         if (Command != null) return Command();
         if (_options.DataDir != null) DataFolder.Path = _options.DataDir;
-        try { Log.OpenFile(DataFolder.File("crawlsim.log")); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Settings, log and downloads all live there: without it the game cannot keep anything.
+        if (DataFolder.Problem() is { } why)
         {
-            Console.Error.WriteLine($"crawlsim: cannot write the log in '{DataFolder.Path}': {e.Message}");
+            Console.Error.WriteLine($"crawlsim: {why} (choose another with --data-dir)");
+            return 2;
         }
+        Log.OpenFile(DataFolder.File("crawlsim.log"));
         if (_options.Server != null) OnlineSettings.Override(_options.Server);
         GameRandom.Seed(_options.Seed ?? Environment.TickCount);
         try
@@ -135,9 +173,12 @@ public sealed class GameHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var graphics = GraphicsChoice.Read(_options.Quality);
+        Detail = graphics.Detail;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (_options.MaxFps > 0) flags |= ConfigFlags.VSyncHint;
-        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        bool multisample = _options.Msaa && Detail.Multisample;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Crawlsim");
         if (!Raylib.IsWindowReady())
@@ -146,9 +187,13 @@ public sealed class GameHost
             Console.Error.WriteLine("crawlsim: the window could not be opened (no usable display or OpenGL 3.3)");
             return NoDisplayExitCode;
         }
+        graphics.Learn(RenderDetail.CurrentRenderer());
+        Detail = graphics.Detail;
+        Log.Info($"graphics: {graphics.Renderer ?? "unknown GL"}, quality {RenderDetail.Name(graphics.Quality)}, multisampling {(multisample ? "4x" : "off")}");
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+            unsafe { MouseButtonHook.Install((IntPtr)Raylib.GetWindowHandle()); }
             Raylib.SetWindowMinSize(320, 200);
             Raylib.SetTargetFPS(_options.MaxFps);
             if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -165,7 +210,7 @@ public sealed class GameHost
     {
         using var runtime = new Runtime(headless: false);
         using var sound = OpenAudio(runtime);
-        using var renderer = new WorldRenderer();
+        using var renderer = new WorldRenderer { Detail = Detail };
         renderer.Load();
         // The UI draws over the world; its sprite registry also gives world billboards their pictures.
         using var ui = new UiRenderer();
@@ -220,9 +265,34 @@ public sealed class GameHost
             if (last || TimeIsUp(runtime)) break;
         }
         stats.SimulatedSeconds = runtime.FrameTime;
+        double limitFps = _options.LimitFrames > 0 ? LimitRun(runtime, renderer, _options.LimitFrames) : 0;
         Exiting?.Invoke(runtime);
-        if (_options.Stats) Console.Out.WriteLine(stats.ToJson(StatsExtra?.Invoke()));
+        if (_options.Stats)
+        {
+            var extra = StatsExtra?.Invoke();
+            var mine = string.Create(CultureInfo.InvariantCulture, $"\"median_fps\":{stats.MedianFps:0.#}");
+            if (_options.LimitFrames > 0) mine += string.Create(CultureInfo.InvariantCulture, $",\"limit_fps\":{limitFps:0.#}");
+            Console.Out.WriteLine(stats.ToJson(string.IsNullOrEmpty(extra) ? mine : mine + "," + extra));
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// The renderer's limit: the last frame's shapes drawn again and again with the same camera, the
+    /// same shader and the same multisampling, and nothing else. Returns frames per second.
+    /// </summary>
+    private static double LimitRun(Runtime runtime, WorldRenderer renderer, int frames)
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+        {
+            var frame = new RenderStats();
+            Raylib.BeginDrawing();
+            renderer.DrawLimit(runtime, width, height, ref frame);
+            Raylib.EndDrawing();
+        }
+        return frames / watch.Elapsed.TotalSeconds;
     }
 
     /// <summary>

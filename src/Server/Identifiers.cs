@@ -24,4 +24,23 @@ public static class Identifiers
         foreach (string part in parts) text.Append('\n').Append(part);
         return Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(text.ToString())));
     }
+
+    /// <summary>An identifier the server hands out but never stores: 32 lower-case hexadecimal digits derived
+    /// from the key and what names the record, so the same record always yields the same identifier while the
+    /// database keeps only <see cref="StoredDigest"/> of it.</summary>
+    public static string Derive(byte[] key, string purpose, params string[] parts)
+    {
+        var text = new StringBuilder("issue\n").Append(purpose);
+        foreach (string part in parts) text.Append('\n').Append(part);
+        return Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(text.ToString())).AsSpan(0, 16));
+    }
+
+    /// <summary>What the database holds in place of an identifier the client presents (device identifier or
+    /// account): a copied database alone lets nobody log in.</summary>
+    public static string StoredDigest(byte[] key, string identifier) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes("stored\n" + identifier)));
+
+    /// <summary>A value that tells whether two servers hold the same key, without revealing it.</summary>
+    public static string KeyCheck(byte[] key) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(key, "key check"u8.ToArray()).AsSpan(0, 16));
 }

@@ -56,16 +56,26 @@ public static class ServerApp
         string paramsFile = Path.Combine(dataDir, DataLayout.ParamsFile);
         if (!File.Exists(paramsFile)) File.WriteAllText(paramsFile, ParamStore.StarterText);
 
-        var database = new Database(Path.Combine(dataDir, DataLayout.DatabaseFile));
-        app.Lifetime.ApplicationStopped.Register(database.Dispose);
+        byte[] key = DeviceKey.LoadOrCreate(Path.Combine(dataDir, DataLayout.DeviceKeyFile));
+        GameStore store;
+        try
+        {
+            store = new GameStore(OpenStorage(DatabaseSettings.From(options.Database, options.DatabasePassword), dataDir, key), key);
+        }
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            throw;
+        }
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
 
         var api = new GameApi(
             options,
-            new GameStore(database),
+            store,
             new ParamStore(paramsFile, logger),
             new ResourceFolder(Path.Combine(dataDir, DataLayout.ResourceFolder)),
             Path.Combine(dataDir, DataLayout.CrashFolder),
-            DeviceKey.LoadOrCreate(Path.Combine(dataDir, DataLayout.DeviceKeyFile)),
+            key,
             logger);
 
         app.Use(async (context, next) =>
@@ -87,8 +97,15 @@ public static class ServerApp
             }
         });
         api.Map(app);
-        logger.LogInformation("data folder {DataDir}", dataDir);
+        logger.LogInformation("data folder {DataDir}, storage {Storage}", dataDir, store.Description);
         return app;
+    }
+
+    private static IStorage OpenStorage(DatabaseSettings settings, string dataDir, byte[] key)
+    {
+        if (!settings.IsSqlite) return new PostgresStorage(settings, key);
+        string path = Path.Combine(dataDir, DataLayout.DatabaseFile);
+        return new SqliteStorage(new Database(path, key), path);
     }
 
     /// <summary>Runs the server until it is stopped (Ctrl+C). Returns the process exit code.</summary>
@@ -112,7 +129,12 @@ public static class ServerApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
-            Console.Error.WriteLine($"error: cannot open the data folder: {e.Message}");
+            Console.Error.WriteLine($"error: cannot open the data folder or database: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine($"error: cannot use the database: {e.Message}");
             return 1;
         }
         try

@@ -2,11 +2,15 @@ using static Crawlsim.Server.Tests.TestServer;
 
 namespace Crawlsim.Server.Tests;
 
-public sealed class AccountTests : IAsyncLifetime
+public sealed class AccountTestsOnSqlite() : AccountTests(Storage.Sqlite);
+
+public sealed class AccountTestsOnPostgres() : AccountTests(Storage.Postgres);
+
+public abstract class AccountTests(Storage storage) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await StartAsync();
+    public async Task InitializeAsync() => _server = await StartAsync(storage: storage);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -131,12 +135,28 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_database_holds_no_raw_device_identifier()
+    public async Task The_database_holds_no_raw_device_identifier_nor_any_identifier_it_handed_out()
     {
-        await _server.RegisterAsync("imei-356938035643809");
-        await _server.Host.DisposeAsync(); // flush and release the file; disposing again later is harmless
-        byte[] all = Directory.EnumerateFiles(_server.Dir, "crawlsim.db*").SelectMany(File.ReadAllBytes).ToArray();
+        string udid = await _server.RegisterAsync("imei-356938035643809");
+        string guest = Content(await _server.GuestLoginAsync(udid)).GetProperty("tkAccount").GetString()!;
+        string platform = Content(await PlatformLoginAsync(udid, "fb-user-1", "Ann", "")).GetProperty("tkAccount").GetString()!;
+        Content(await _server.UploadAsync(guest, "10"));
+        byte[] all = await _server.StoredBytesAsync();
         Assert.NotEmpty(all);
-        Assert.Equal(-1, all.AsSpan().IndexOf("356938035643809"u8));
+        foreach (string secret in new[] { "356938035643809", udid, guest, platform })
+            Assert.Equal(-1, all.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(secret)));
+    }
+
+    [Fact]
+    public async Task Identifiers_handed_out_stay_the_same_across_a_restart()
+    {
+        string udid = await _server.RegisterAsync("restart-device");
+        string account = Content(await _server.GuestLoginAsync(udid)).GetProperty("tkAccount").GetString()!;
+        await _server.Host.DisposeAsync();
+        await using var again = await StartAsync(storage: storage, database: _server.Database, dir: _server.Dir);
+
+        Assert.Equal(udid, await again.RegisterAsync("restart-device"));
+        Assert.Equal(account, Content(await again.GuestLoginAsync(udid)).GetProperty("tkAccount").GetString());
+        Assert.Equal("0", Code(await again.UploadAsync(account, "5")));
     }
 }

@@ -4,12 +4,16 @@ using Crawlsim.Server.Storage;
 
 namespace Crawlsim.Server.Tests;
 
-public sealed class ParamsTests : IAsyncLifetime
+public sealed class ParamsTestsOnSqlite() : ParamsTests(Storage.Sqlite);
+
+public sealed class ParamsTestsOnPostgres() : ParamsTests(Storage.Postgres);
+
+public abstract class ParamsTests(Storage storage) : IAsyncLifetime
 {
     private const string SetId = "0123456789abcdef0123456789abcdef";
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(storage: storage);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -90,7 +94,7 @@ public sealed class ParamsTests : IAsyncLifetime
         {
             Directory.CreateDirectory(o.DataDir);
             File.WriteAllText(Path.Combine(o.DataDir, DataLayout.ParamsFile), "not json");
-        });
+        }, storage);
         using (var response = await server.Http.GetAsync(server.Host.ParamsUrl(SetId)))
             Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
 

@@ -3,11 +3,15 @@ using static Crawlsim.Server.Tests.TestServer;
 
 namespace Crawlsim.Server.Tests;
 
-public sealed class RankingTests : IAsyncLifetime
+public sealed class RankingTestsOnSqlite() : RankingTests(Storage.Sqlite);
+
+public sealed class RankingTestsOnPostgres() : RankingTests(Storage.Postgres);
+
+public abstract class RankingTests(Storage storage) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await StartAsync(o => o.RankingLength = 4);
+    public async Task InitializeAsync() => _server = await StartAsync(o => o.RankingLength = 4, storage);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 

@@ -4,14 +4,18 @@ using Crawlsim.Server.Storage;
 
 namespace Crawlsim.Server.Tests;
 
-public sealed class ResourceTests : IAsyncLifetime
+public sealed class ResourceTestsOnSqlite() : ResourceTests(Storage.Sqlite);
+
+public sealed class ResourceTestsOnPostgres() : ResourceTests(Storage.Postgres);
+
+public abstract class ResourceTests(Storage storage) : IAsyncLifetime
 {
     private const string Secret = "SECRET-OUTSIDE-THE-RESOURCE-FOLDER";
     private TestServer _server = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        _server = await TestServer.StartAsync(storage: storage);
         File.WriteAllText(Path.Combine(_server.Dir, "secret.txt"), Secret);
     }
 

@@ -38,19 +38,54 @@ public sealed class LogCapture : ILoggerProvider
     }
 }
 
+/// <summary>The storages every server test runs against.</summary>
+public enum Storage
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>One private PostgreSQL cluster for the whole test run, started on first use and stopped at exit;
+/// each test server gets a schema of its own in it.</summary>
+public static class SharedCluster
+{
+    private static readonly Lazy<Task<PostgresCluster>> Cluster = new(() => PostgresCluster.StartAsync());
+
+    public static Task<PostgresCluster> GetAsync() => Cluster.Value;
+
+    /// <summary>A new empty schema; returns the database setting that uses it.</summary>
+    public static async Task<string> NewDatabaseAsync()
+    {
+        var cluster = await GetAsync();
+        string schema = "t_" + Guid.NewGuid().ToString("N");
+        await cluster.CreateSchemaAsync(schema);
+        return cluster.ConnectionString(schema);
+    }
+}
+
 /// <summary>The real server on 127.0.0.1 and a free port, with its own data folder, clock and log capture.</summary>
 public sealed class TestServer : IAsyncDisposable
 {
     public const string GameCode = "1234567890";
 
-    private TestServer(ServerHost host, string dir, TestClock clock, LogCapture logs)
+    private TestServer(ServerHost host, string dir, TestClock clock, LogCapture logs, Storage storage, string database, bool ownsDir)
     {
         Host = host;
         Dir = dir;
         Clock = clock;
         Logs = logs;
+        Storage = storage;
+        Database = database;
+        _ownsDir = ownsDir;
         Http = new HttpClient { BaseAddress = host.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
     }
+
+    private readonly bool _ownsDir;
+
+    public Storage Storage { get; }
+
+    /// <summary>The database setting the server was given (empty for SQLite).</summary>
+    public string Database { get; }
 
     public ServerHost Host { get; }
     public string Dir { get; }
@@ -58,9 +93,14 @@ public sealed class TestServer : IAsyncDisposable
     public LogCapture Logs { get; }
     public HttpClient Http { get; }
 
-    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null)
+    /// <summary>Starts a server on <paramref name="storage"/>. <paramref name="database"/> and <paramref name="dir"/>
+    /// given, it joins the database and data folder of another instance (whose disposal removes the folder).</summary>
+    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, Storage storage = Storage.Sqlite,
+        string? database = null, string? dir = null)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "crawlsim-server-tests", Guid.NewGuid().ToString("N"));
+        bool ownsDir = dir == null;
+        dir ??= Path.Combine(Path.GetTempPath(), "crawlsim-server-tests", Guid.NewGuid().ToString("N"));
+        database ??= storage == Storage.Postgres ? await SharedCluster.NewDatabaseAsync() : "";
         var clock = new TestClock(new DateTimeOffset(2025, 3, 14, 12, 0, 0, TimeSpan.Zero));
         var logs = new LogCapture();
         var options = new ServerOptions
@@ -69,6 +109,8 @@ public sealed class TestServer : IAsyncDisposable
             Urls = ServerHost.LoopbackAnyPort,
             Time = clock,
             MinimumLogLevel = LogLevel.Debug,
+            Database = database,
+            DatabasePassword = storage == Storage.Postgres ? (await SharedCluster.GetAsync()).Password : null,
             ConfigureLogging = logging =>
             {
                 logging.ClearProviders();
@@ -77,13 +119,39 @@ public sealed class TestServer : IAsyncDisposable
         };
         configure?.Invoke(options);
         var host = await ServerHost.StartAsync(options);
-        return new TestServer(host, dir, clock, logs);
+        return new TestServer(host, dir, clock, logs, storage, database, ownsDir);
+    }
+
+    /// <summary>Another instance on the same database and data folder (and so the same key).</summary>
+    public Task<TestServer> StartSiblingAsync() => StartAsync(null, Storage, Database, Dir);
+
+    /// <summary>Everything the storage holds, as bytes to search: the SQLite files whole (free pages and the WAL
+    /// included), or every row of every table of the PostgreSQL schema as text.</summary>
+    public async Task<byte[]> StoredBytesAsync()
+    {
+        if (Storage == Storage.Sqlite)
+        {
+            await Host.DisposeAsync(); // flush and release the file; disposing again later is harmless
+            return Directory.EnumerateFiles(Dir, DataLayout.DatabaseFile + "*").SelectMany(File.ReadAllBytes).ToArray();
+        }
+        var cluster = await SharedCluster.GetAsync();
+        await using var connection = new Npgsql.NpgsqlConnection(Database + ";Password=" + cluster.Password + ";Pooling=false");
+        await connection.OpenAsync();
+        var text = new StringBuilder();
+        foreach (string table in new[] { "meta", "devices", "accounts", "rank_total", "rank_daily", "games" })
+        {
+            await using var command = new Npgsql.NpgsqlCommand($"SELECT row_to_json(t)::text FROM {table} t;", connection);
+            await using var reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync()) text.AppendLine(reader.GetString(0));
+        }
+        return Encoding.UTF8.GetBytes(text.ToString());
     }
 
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
         await Host.DisposeAsync();
+        if (!_ownsDir) return;
         try
         {
             Directory.Delete(Dir, recursive: true);

@@ -6,7 +6,11 @@ namespace Crawlsim.Server.Tests;
 
 /// <summary>Bad requests get HTTP 200 with a non-zero code and a message (the client reads only those),
 /// never a crash or a server error.</summary>
-public sealed class ValidationTests : IAsyncLifetime
+public sealed class ValidationTestsOnSqlite() : ValidationTests(Storage.Sqlite);
+
+public sealed class ValidationTestsOnPostgres() : ValidationTests(Storage.Postgres);
+
+public abstract class ValidationTests(Storage storage) : IAsyncLifetime
 {
     private const string Device = "imei=d&androidId=d&address=d";
     private const string Tail = "mobileType=android&gameCode=1234567890";
@@ -16,7 +20,7 @@ public sealed class ValidationTests : IAsyncLifetime
 
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(storage: storage);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 

@@ -4,11 +4,15 @@ using System.Text.Json;
 namespace Crawlsim.Server.Tests;
 
 /// <summary>Requests byte for byte as the game's HTTP helpers put them on the wire.</summary>
-public sealed class WireFormatTests : IAsyncLifetime
+public sealed class WireFormatTestsOnSqlite() : WireFormatTests(Storage.Sqlite);
+
+public sealed class WireFormatTestsOnPostgres() : WireFormatTests(Storage.Postgres);
+
+public abstract class WireFormatTests(Storage storage) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(storage: storage);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -102,7 +106,7 @@ public sealed class WireFormatTests : IAsyncLifetime
     [Fact]
     public async Task Crash_reports_as_form_fields_are_stored_and_the_store_is_bounded()
     {
-        await using var server = await TestServer.StartAsync(o => o.MaxCrashReports = 2);
+        await using var server = await TestServer.StartAsync(o => o.MaxCrashReports = 2, storage);
         for (int i = 0; i < 2; i++)
             TestServer.Content(await server.PostAsync(Routes.CrashReport, ("log", "boom " + i), ("gameCode", TestServer.GameCode)));
         Assert.Equal("1005", TestServer.Code(await server.PostAsync(Routes.CrashReport, ("log", "one too many"))));
@@ -133,6 +137,81 @@ public sealed class OptionsTests
         Assert.Equal("http://127.0.0.1:9000", options.Urls);
         Assert.Equal(ServerTimeFormat.String, options.TimeFormat);
         Assert.Equal(20, options.RankingLength);
+    }
+
+    [Fact]
+    public void The_default_data_folder_is_the_users_data_folder_and_never_the_working_folder()
+    {
+        string? saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/srv/xdg-data");
+            Assert.Equal("/srv/xdg-data/crawlsim-server", new ServerOptions().DataDir);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/dir"); // a relative value is ignored
+            string home = Environment.GetEnvironmentVariable("HOME")!;
+            Assert.Equal(Path.Combine(home, ".local", "share", "crawlsim-server"), new ServerOptions().DataDir);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            Assert.Equal(Path.Combine(home, ".local", "share", "crawlsim-server"), ServerOptions.Parse([]).DataDir);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+        }
+    }
+
+    [Theory]
+    [InlineData("sqlite", null)]
+    [InlineData("", null)]
+    [InlineData("postgres://game@db.internal:6543/crawl", "Host=db.internal;Port=6543;Username=game;Database=crawl")]
+    [InlineData("postgresql://game@127.0.0.1/crawl?sslmode=require", "Host=127.0.0.1;Port=5432;Username=game;Database=crawl;SSL Mode=Require")]
+    [InlineData("Host=127.0.0.1;Port=7000;Username=game;Database=crawl", "Host=127.0.0.1;Port=7000;Username=game;Database=crawl")]
+    public void The_database_option_takes_sqlite_an_address_or_a_connection_string(string value, string? expected)
+    {
+        var options = ServerOptions.Parse(["--database", value]);
+        var settings = Crawlsim.Server.Storage.DatabaseSettings.From(options.Database, "pw");
+        if (expected == null)
+        {
+            Assert.True(settings.IsSqlite);
+            return;
+        }
+        var want = new Npgsql.NpgsqlConnectionStringBuilder(expected) { Password = "pw" };
+        Assert.True(want.EquivalentTo(settings.Postgres!), settings.Postgres!.ConnectionString);
+        Assert.DoesNotContain("pw", settings.Description);
+    }
+
+    [Theory]
+    [InlineData("postgres://game:hunter2@127.0.0.1/crawl", "password")]
+    [InlineData("postgres://game@127.0.0.1/crawl?password=hunter2", "password")]
+    [InlineData("Host=127.0.0.1;Username=game;Database=crawl;Password=hunter2", "password")]
+    [InlineData("postgres://127.0.0.1/crawl", "user")]
+    [InlineData("postgres://game@127.0.0.1/", "database")]
+    [InlineData("postgres://game@127.0.0.1/crawl?colour=blue", "colour")]
+    [InlineData("mysql://game@127.0.0.1/crawl", "connection string")]
+    public void A_bad_database_option_is_refused_without_repeating_it(string value, string named)
+    {
+        var e = Assert.Throws<ArgumentException>(() => ServerOptions.Parse(["--database", value]));
+        Assert.Contains(named, e.Message);
+        Assert.DoesNotContain("hunter2", e.Message);
+    }
+
+    [Fact]
+    public void The_database_password_comes_from_a_file_or_the_environment()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "s3cret\n");
+            Assert.Equal("s3cret", ServerOptions.Parse(["--database-password-file", file]).DatabasePassword);
+            Environment.SetEnvironmentVariable(ServerOptions.DatabasePasswordVariable, "from-env");
+            Assert.Equal("from-env", ServerOptions.Parse([]).DatabasePassword);
+            File.WriteAllText(file, "");
+            Assert.Throws<ArgumentException>(() => ServerOptions.Parse(["--database-password-file", file]));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(ServerOptions.DatabasePasswordVariable, null);
+            File.Delete(file);
+        }
     }
 
     [Theory]

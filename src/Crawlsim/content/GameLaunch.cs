@@ -76,6 +76,14 @@ public sealed class GameLaunch
         GameRandom.Seed(_o.Seed);
         DevMode = _o.Dev;
         GameScenes.RegisterAll();
+        if (_replayer == null && (_o.Theme.HasValue || _o.Level.HasValue))
+        {
+            // A level asked for that does not ship is refused before anything is stored: stored, it
+            // would bring every later launch back to a level that cannot load.
+            int t = _o.Theme ?? StoredSettings.GetInt("ThemeId", 1), l = _o.Level ?? StoredSettings.GetInt("LevelId", 1);
+            if (!LevelShips(t, l))
+                throw new LaunchRefusedException($"no such level: theme {t} level {l} does not ship (no file levels/Theme{t}/Theme{t}Level{l}.json in '{Content.Root}')");
+        }
         if (_o.Theme.HasValue) StoredSettings.SetInt("ThemeId", _o.Theme.Value);
         if (_o.Level.HasValue) StoredSettings.SetInt("LevelId", _o.Level.Value);
 
@@ -103,6 +111,14 @@ public sealed class GameLaunch
         _rt.Scenes.LoadNow(direct ? "Theme" + StoredSettings.GetInt("ThemeId", 1) : GameScenes.Boot);
         if (_o.AutoStart) _rt.OnFrameEnded(StartWhenReady);
         if (_o.Autoplay) (AttachAutoplay ?? Autoplay.Attach).Invoke(_rt);
+    }
+
+    /// <summary>A level file for theme <paramref name="theme"/>, level <paramref name="level"/> ships in the content folder.</summary>
+    public static bool LevelShips(int theme, int level)
+    {
+        if (theme < 1 || level < 1) return false;
+        var name = $"Theme{theme}";
+        return File.Exists(Path.Combine(Content.Root, "levels", name, $"{name}Level{level}.json"));
     }
 
     private void StartWhenReady()
@@ -151,4 +167,10 @@ public sealed class GameLaunch
         }
         return sb.ToString();
     }
+}
+
+/// <summary>The launch asked for something the game cannot start with; the message says what.</summary>
+public sealed class LaunchRefusedException : Exception
+{
+    public LaunchRefusedException(string message) : base(message) { }
 }

@@ -31,6 +31,7 @@ public static class GameScenes
         var cam = new SceneObject("Main Camera").AddComponent<CameraView>();
         rt.MainCamera = cam;
         SplashScreen.Build(new SceneObject("Splash"));
+        new SceneObject("Music").AddComponent<MusicCue>().Track = SoundEvents.MenuMusic;
         new SceneObject("Loading").AddComponent<Loading>();
     }
 
@@ -54,6 +55,8 @@ public static class GameScenes
                 bundles.KeepAcrossSceneLoads();
             }
         }
+        if (Runtime.Current is { } now) now.Ui.Panels.Sound ??= GameSound.PlayUi;
+        MusicBase.AdPlaying ??= GameSound.AdIsPlaying;
         if (!LiveHere(MusicBase.instance))
         {
             var music = new SceneObject("MusicBase");
@@ -114,6 +117,7 @@ public static class GameScenes
         var follow = camObj.AddComponent<FollowCamera>();
         follow.SightLayerMask = LayerMask.Of(Layers.Ground);
 
+        new SceneObject("Music").AddComponent<MusicCue>().Track = SoundEvents.ThemeMusic(theme);
         var screens = new SceneObject("Screens");
         var ui = GameScreens.Build(screens);
 

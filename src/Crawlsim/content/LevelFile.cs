@@ -43,28 +43,31 @@ public static class LevelFile
             d.Terrain = ReadTerrain(r, r.Object(root, "terrain", "terrain"));
             d.Leader = r.Point(r.Object(root, "leader", "leader"), "leader");
 
-            foreach (var (e, path) in r.Items(root, "supplies"))
+            foreach (var (e, path) in r.Items(root, "supplies", LevelLimits.Supplies))
                 d.Supplies.Add(r.Position(e, path, out _));
-            foreach (var (e, path) in r.Items(root, "enemyPoints"))
+            foreach (var (e, path) in r.Items(root, "enemyPoints", LevelLimits.EnemyPoints))
                 d.EnemyPoints.Add(r.Point(e, path));
-            foreach (var (e, path) in r.Items(root, "buildings"))
+            foreach (var (e, path) in r.Items(root, "buildings", LevelLimits.Buildings))
             {
                 r.AllowOnly(e, path, "template", "position", "yaw");
                 var b = new BuildingData { Template = r.Text(r.Required(e, "template", path), path + ".template") };
                 if (b.Template.Length == 0) throw r.Fail(path + ".template", "must name a building template");
+                // Checked here, not when the level starts: a wrong name is a broken file, told as such.
+                if (Array.IndexOf(WorldTemplates.BuildingNames, b.Template) < 0)
+                    throw r.Fail(path + ".template", $"'{b.Template}' is not a building template");
                 b.Position = r.Position(r.Required(e, "position", path), path + ".position", out b.HasHeight);
                 b.Yaw = r.Float(e, "yaw", path + ".yaw", required: false, min: -720, max: 720);
                 d.Buildings.Add(b);
             }
-            foreach (var (e, path) in r.Items(root, "dogs"))
+            foreach (var (e, path) in r.Items(root, "dogs", LevelLimits.Dogs))
             {
                 r.AllowOnly(e, path, "id", "position", "yaw", "patrol");
                 var dog = new DogData { Start = r.Point(e, path) };
-                foreach (var (p, ppath) in r.Items(e, "patrol", path + ".patrol")) dog.Patrol.Add(r.Position(p, ppath, out _));
+                foreach (var (p, ppath) in r.Items(e, "patrol", LevelLimits.DogPatrolPoints, path + ".patrol")) dog.Patrol.Add(r.Position(p, ppath, out _));
                 if (dog.Patrol.Count == 1) throw r.Fail(path + ".patrol", "a patrol needs at least two points (or none)");
                 d.Dogs.Add(dog);
             }
-            foreach (var (e, path) in r.Items(root, "swarms"))
+            foreach (var (e, path) in r.Items(root, "swarms", LevelLimits.Swarms))
             {
                 r.AllowOnly(e, path, "id", "position", "yaw", "members", "active");
                 var s = new SwarmData { Leader = r.Point(e, path) };
@@ -72,7 +75,7 @@ public static class LevelFile
                 s.Active = r.Bool(e, "active", path + ".active", defaultValue: true);
                 d.Swarms.Add(s);
             }
-            foreach (var (e, path) in r.Items(root, "doors"))
+            foreach (var (e, path) in r.Items(root, "doors", LevelLimits.Doors))
             {
                 r.AllowOnly(e, path, "position", "yaw", "width", "runs");
                 var door = new DoorData { Position = r.Position(r.Required(e, "position", path), path + ".position", out var hh) };
@@ -82,17 +85,17 @@ public static class LevelFile
                 door.Runs = r.Bool(e, "runs", path + ".runs", defaultValue: true);
                 d.Doors.Add(door);
             }
-            foreach (var (e, path) in r.Items(root, "detectors"))
+            foreach (var (e, path) in r.Items(root, "detectors", LevelLimits.Detectors))
             {
                 r.AllowOnly(e, path, "zones", "dogs", "shooters");
                 var det = new DetectorData();
-                foreach (var (z, zpath) in r.Items(e, "zones", path + ".zones")) det.Zones.Add(r.Volume(z, zpath));
+                foreach (var (z, zpath) in r.Items(e, "zones", LevelLimits.DetectorZones, path + ".zones")) det.Zones.Add(r.Volume(z, zpath));
                 if (det.Zones.Count == 0) throw r.Fail(path + ".zones", "a detector needs at least one zone");
-                foreach (var (x, xpath) in r.Items(e, "dogs", path + ".dogs")) det.Dogs.Add(r.Text(x, xpath));
-                foreach (var (x, xpath) in r.Items(e, "shooters", path + ".shooters")) det.Shooters.Add(r.Text(x, xpath));
+                foreach (var (x, xpath) in r.Items(e, "dogs", LevelLimits.DetectorTargets, path + ".dogs")) det.Dogs.Add(r.Text(x, xpath));
+                foreach (var (x, xpath) in r.Items(e, "shooters", LevelLimits.DetectorTargets, path + ".shooters")) det.Shooters.Add(r.Text(x, xpath));
                 d.Detectors.Add(det);
             }
-            foreach (var (e, path) in r.Items(root, "outOf"))
+            foreach (var (e, path) in r.Items(root, "outOf", LevelLimits.OutOf))
                 d.OutOf.Add(r.Volume(e, path));
 
             CheckReferences(r, d);
@@ -112,7 +115,7 @@ public static class LevelFile
         if (e.TryGetProperty("relief", out _)) t.Relief = r.Float(e, "relief", "terrain.relief", required: true, min: 0, max: 20);
         if (e.TryGetProperty("reliefScale", out _)) t.ReliefScale = r.Float(e, "reliefScale", "terrain.reliefScale", required: true, min: 1, max: 500);
         t.Seed = r.Int(e, "seed", "terrain.seed", required: false, min: int.MinValue, max: int.MaxValue, defaultValue: 1);
-        foreach (var (b, path) in r.Items(e, "bumps", "terrain.bumps"))
+        foreach (var (b, path) in r.Items(e, "bumps", LevelLimits.Bumps, "terrain.bumps"))
         {
             r.AllowOnly(b, path, "center", "radius", "height", "flatness");
             var bump = new BumpData { Center = r.Vec2(r.Required(b, "center", path), path + ".center") };
@@ -207,11 +210,13 @@ public static class LevelFile
                     throw Fail(path.Length > 0 ? path + "." + p.Name : p.Name, "is not a known field (known: " + string.Join(", ", names) + ")");
         }
 
-        public IEnumerable<(JsonElement, string)> Items(JsonElement obj, string name, string? path = null)
+        public IEnumerable<(JsonElement, string)> Items(JsonElement obj, string name, int max, string? path = null)
         {
             path ??= name;
             if (!obj.TryGetProperty(name, out var arr) || arr.ValueKind == JsonValueKind.Null) yield break;
             if (arr.ValueKind != JsonValueKind.Array) throw Fail(path, $"must be a list, not {Kind(arr)}");
+            int n = arr.GetArrayLength();
+            if (n > max) throw Fail(path, $"lists {n} entries; a level may list at most {max}");
             int i = 0;
             foreach (var e in arr.EnumerateArray()) yield return (e, $"{path}[{i++}]");
         }

@@ -64,6 +64,9 @@ public static partial class LevelLibrary
         string rel = Path.GetRelativePath(Content.Root, file);
         try
         {
+            long size = new FileInfo(file).Length;
+            if (size > LevelLimits.FileBytes)
+                throw new LevelFormatException(rel, "", $"the file is {size} bytes; a level file may be at most {LevelLimits.FileBytes}");
             var text = File.ReadAllText(file);
             var data = LevelFile.Parse(text, rel);
             Register(path, data, theme);
@@ -114,6 +117,8 @@ public static partial class LevelLibrary
         var leader = leaderTemplate.Instantiate(insects);
         leader.Transform.Position = OnGround(d.Leader.Position, d.Leader.HasHeight);
         leader.Transform.Rotation = Angles.FromEuler(0, d.Leader.Yaw, 0);
+        // The leader is one of the swarm: the followers' size, so the shrink upgrade shrinks it alike.
+        leader.Transform.LocalScale = new Vector3(GameManager.FollowerScale);
         leader.SetActive(true);
         item.mainInsect = leader;
 

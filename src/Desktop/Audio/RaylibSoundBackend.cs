@@ -46,7 +46,6 @@ public sealed class RaylibSoundBackend : ISoundBackend, IDisposable
     public RaylibSoundBackend(Func<double> clock)
     {
         _clock = clock;
-        foreach (var name in ClipSynth.Names) _sounds[name] = Load(ClipSynth.Make(name));
         Raylib.SetMasterVolume(_master);
     }
 
@@ -76,11 +75,14 @@ public sealed class RaylibSoundBackend : ISoundBackend, IDisposable
     {
         if (_resolved.TryGetValue(clip.Name, out var e)) return e;
         var lower = clip.Name.ToLowerInvariant();
-        if (!_sounds.TryGetValue(lower, out e))
-        {
+        string? found = null;
+        foreach (var name in ClipSynth.Names)
+            if (lower == name) { found = name; break; }
+        if (found == null)
             foreach (var name in ClipSynth.Names)
-                if (lower.Contains(name, StringComparison.Ordinal)) { e = _sounds[name]; break; }
-        }
+                if (lower.Contains(name, StringComparison.Ordinal)) { found = name; break; }
+        // Synthesised on first use: a run that never hears a theme's loop never pays for it.
+        if (found != null && !_sounds.TryGetValue(found, out e)) _sounds[found] = e = Load(ClipSynth.Make(found));
         if (e == null) Log.Warning($"no sound for clip \"{clip.Name}\": it plays silently");
         _resolved[clip.Name] = e;
         return e;
@@ -106,6 +108,7 @@ public sealed class RaylibSoundBackend : ISoundBackend, IDisposable
             v.Alias = TakeAlias(v.Entry);
             var s = v.Entry.Aliases[v.Alias];
             Raylib.SetSoundVolume(s, v.Muted ? 0f : v.Volume);
+            Raylib.SetSoundPitch(s, 1f); // aliases are reused: a pitch set for an earlier voice must not carry over
             // raylib cannot start a sound part-way: a late start plays from the top, timing stays the clip's.
             Raylib.PlaySound(s);
         }
@@ -228,6 +231,13 @@ public sealed class RaylibSoundBackend : ISoundBackend, IDisposable
     private static void Apply(Voice v)
     {
         if (v.Entry != null && v.Alias >= 0) Raylib.SetSoundVolume(v.Entry.Aliases[v.Alias], v.Muted ? 0f : v.Volume);
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        var v = Live(voice);
+        if (v == null || v.Entry == null || v.Alias < 0 || !float.IsFinite(pitch) || pitch <= 0f) return;
+        Raylib.SetSoundPitch(v.Entry.Aliases[v.Alias], pitch);
     }
 
     public void SetLooping(int voice, bool loop)

@@ -19,7 +19,7 @@ public static class GameSetup
     public static void AddOptions(CommandLine cl, DesktopOptions o)
     {
         cl.Value("--theme", "T", "start in theme T (1 to 5)", v => Launch.Theme = Whole("--theme", v, 1, 5));
-        cl.Value("--level", "L", "start at level L of the theme", v => Launch.Level = Whole("--level", v, 1, 99));
+        cl.Value("--level", "L", "start at level L of the theme (a level that ships)", v => Launch.Level = Whole("--level", v, 1, 99));
         cl.Flag("--autostart", "start the level at once, as the start button does", () => Launch.AutoStart = true);
         cl.Value("--seconds", "S", "stop after S seconds of game time", v =>
         {
@@ -72,6 +72,7 @@ public static class GameSetup
         if (_demo) return;
         Runtime? current = null;
         VibrationController.Haptics = new DesktopHaptics(() => current);
+        AudioPlayerBase.Table = new Audio.DesktopSoundTable();
         GameLaunch? launch = null;
         host.StopAfterSeconds = Launch.Seconds;
         host.FixedFrames = Launch.RecordPath != null || Launch.ReplayPath != null;
@@ -81,14 +82,14 @@ public static class GameSetup
             StoredSettings.Open();
             Launch.Seed = h.Options.Seed ?? Launch.Seed;
             try { launch = GameLaunch.Install(rt, Launch); }
-            catch (InputRecordingException e)
+            catch (Exception e) when (e is InputRecordingException or LaunchRefusedException)
             {
                 Log.Error(e.Message);
                 Console.Error.WriteLine($"crawlsim: {e.Message}");
                 throw new GameSetupException(e.Message);
             }
         };
-        host.StatsExtra = GameLaunch.StatsMembers;
+        host.StatsExtra = () => GameLaunch.StatsMembers() + "," + SoundRequests.StatsMembers();
         host.Exiting += _ => launch?.Finish();
     }
 }

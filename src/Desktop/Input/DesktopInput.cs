@@ -9,7 +9,8 @@ namespace Crawlsim.Desktop.Input;
 /// writes them to the engine's <see cref="InputState"/> (before the runtime's Tick, so they apply
 /// when its frame opens). The left mouse button becomes a touch through the engine's mouse-as-touch
 /// rule (raylib reports no touches on the desktop); real touches go through as they are. Taps shorter
-/// than a frame only show in raylib's key queue, so the queue is drained too.
+/// than a frame only show in raylib's key queue, so the queue is drained too; clicks shorter than a
+/// frame likewise only show in the button events the <see cref="MouseButtonHook"/> queues.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -52,6 +53,15 @@ internal sealed class DesktopInput
         FullscreenPressed = _tapped[(int)Key.F11] || Raylib.IsKeyPressed(KeyboardKey.F11);
 
         MousePosition = Raylib.GetMousePosition();
+        // Presses and releases since the last poll, in order: a click shorter than a frame leaves the
+        // button state unchanged and shows only here (the input state then reads it as a tap).
+        input.SetMousePosition(MousePosition);
+        int clicks = MouseButtonHook.Drain(_buttonEvents);
+        for (int i = 0; i < clicks; i++)
+        {
+            var e = _buttonEvents[i];
+            if ((uint)e.Button < (uint)ButtonOf.Length) input.SetMouseButton(ButtonOf[e.Button], e.Down);
+        }
         PrimaryDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.SetMouse(MousePosition, PrimaryDown, Raylib.IsMouseButtonDown(MouseButton.Right),
             Raylib.IsMouseButtonDown(MouseButton.Middle), Raylib.GetMouseWheelMove());
@@ -115,4 +125,7 @@ internal sealed class DesktopInput
     }
 
     private readonly Vector2[] _lastPos = new Vector2[16];
+    private readonly MouseButtonHook.ButtonEvent[] _buttonEvents = new MouseButtonHook.ButtonEvent[64];
+    // The window layer's button numbers: 0 left, 1 right, 2 middle.
+    private static readonly PointerButton[] ButtonOf = { PointerButton.Left, PointerButton.Right, PointerButton.Middle };
 }

@@ -36,6 +36,10 @@ internal sealed class MeshBuilder
         return _positions.Count - 1;
     }
 
+    public Vector3 PositionOf(int i) => _positions[i];
+    public Vector3 NormalOf(int i) => _normals[i];
+    public Color? ColorOf(int i) => _hasColors ? _colors[i] : null;
+
     /// <summary>Adds a triangle facing the side its vertex normals point to.</summary>
     public void AddTriangle(int a, int b, int c)
     {

@@ -38,6 +38,9 @@ internal sealed class WorldRenderer : IDisposable
     private readonly FallbackSprites _fallbackSprites = new();
     private bool _loaded;
 
+    /// <summary>How fine the levels of detail are (the graphics quality); set before drawing.</summary>
+    public RenderDetail Detail { get; set; } = RenderDetail.Default;
+
     /// <summary>Pictures by sprite name (the user-interface layer's registry); null or a miss falls back to built-in pictures.</summary>
     public Func<string, Texture2D?>? SpriteLookup { get; set; }
 
@@ -107,14 +110,14 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        DrawTerrains(world, ref stats);
         var view = new ViewFacts(cam);
+        DrawTerrains(world, view, ref stats);
 
         // Ground marks: over the ground, under everything else; no depth so relief never cuts them.
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawDecals(world, ref stats);
+        DrawDecals(world, view, ref stats);
         CollectShadowsAndShapes(world, light, view);
         _shadowQuads.Draw(_softMaterial, ref stats);
         Rlgl.EnableDepthTest();
@@ -132,6 +135,32 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The bare minimum for the shapes of the last <see cref="Draw"/>: a cleared screen and one
+    /// instanced call per mesh of what that frame collected, through the same camera and shader.
+    /// </summary>
+    public void DrawLimit(Runtime runtime, int width, int height, ref RenderStats stats)
+    {
+        var world = RenderWorld.Of(runtime);
+        var cam = runtime.MainCamera;
+        Raylib.ClearBackground(ToColor(world.Lighting.SkyHorizonColor));
+        if (cam == null || !cam.IsRunning || !_loaded) return;
+        cam.SetScreenSize(width, height);
+        SetSceneUniforms(world.Lighting, cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        for (int i = 0; i < _shapeBatches.Length; i++) _shapeBatches[i].Draw(_litMaterial, ref stats);
+        _sphereImpostors.Draw(_impostorMaterial, ref stats);
         Raylib.EndMode3D();
     }
 
@@ -180,8 +209,12 @@ internal sealed class WorldRenderer : IDisposable
 
     // ----- terrain -----
 
-    private void DrawTerrains(RenderWorld world, ref RenderStats stats)
+    private void DrawTerrains(RenderWorld world, in ViewFacts view, ref RenderStats stats)
     {
+        // A chunk takes its coarse level where that strays from the fine one by less than this many pixels.
+        float allowed = 1f / MathF.Max(Detail.DetailScale, 0.1f);
+        // Skirts hang below chunk borders, seen from either side.
+        Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < world.Terrains.Count; i++)
         {
             var t = world.Terrains[i];
@@ -195,11 +228,15 @@ internal sealed class WorldRenderer : IDisposable
             mesh.LastFrameSeen = _frame;
             for (int c = 0; c < mesh.Chunks.Count; c++)
             {
-                Raylib.DrawMesh(mesh.Chunks[c], _terrainMaterial, Matrix4x4.Identity);
+                var chunk = mesh.Chunks[c];
+                if (!view.Visible(chunk.Centre, chunk.Radius)) continue;
+                bool coarse = view.PixelsAt(view.DistanceTo(chunk.Min, chunk.Max), chunk.CoarseError) < allowed;
+                Raylib.DrawMesh(coarse ? chunk.Coarse : chunk.Fine, _terrainMaterial, Matrix4x4.Identity);
                 stats.DrawCalls++;
-                stats.Triangles += mesh.Chunks[c].TriangleCount;
+                stats.Triangles += coarse ? chunk.CoarseTriangles : chunk.FineTriangles;
             }
         }
+        Rlgl.EnableBackfaceCulling();
         _frame++;
         if (_terrains.Count > world.Terrains.Count)
         {
@@ -214,7 +251,7 @@ internal sealed class WorldRenderer : IDisposable
 
     // ----- decals -----
 
-    private void DrawDecals(RenderWorld world, ref RenderStats stats)
+    private void DrawDecals(RenderWorld world, in ViewFacts view, ref RenderStats stats)
     {
         foreach (var kv in _decalBatches) kv.Value.Clear();
         for (int i = 0; i < world.Decals.Count; i++)
@@ -223,26 +260,40 @@ internal sealed class WorldRenderer : IDisposable
             if (!d.Visible || d.Radius <= 0f) continue;
             var p = d.Transform.Position;
             float y = (world.GroundHeight(p.X, p.Z) ?? p.Y) + 0.03f;
+            var centre = new Vector3(p.X, y, p.Z);
+            if (!view.Visible(centre, d.Radius)) continue;
+            int segments = DecalSegments(view.PixelsAt(MathF.Max(Vector3.Distance(view.Eye, centre) - d.Radius, 0f), d.Radius));
             float angle = d.Shape == DecalShape.Circle ? 360f : d.AngleDegrees;
             var m = Matrix4x4.CreateScale(d.Radius, 1f, d.Radius) * Matrix4x4.CreateRotationY(d.Yaw * Angles.Deg2Rad) * Matrix4x4.CreateTranslation(p.X, y, p.Z);
             var c = d.Color;
             float rimInner = d.OutlineWidth > 0f ? Math.Clamp(1f - d.OutlineWidth / d.Radius, 0f, 0.98f) : 1f;
-            if (d.Filled) DecalBatch(angle, 0f).Add(m, c.R, c.G, c.B, c.A);
+            if (d.Filled) DecalBatch(angle, 0f, segments).Add(m, c.R, c.G, c.B, c.A);
             if (rimInner < 1f)
             {
                 float a = d.Filled ? MathF.Min(1f, c.A * 1.9f + 0.1f) : c.A;
-                DecalBatch(angle, rimInner).Add(m, c.R, c.G, c.B, a);
+                DecalBatch(angle, rimInner, segments).Add(m, c.R, c.G, c.B, a);
             }
         }
         foreach (var kv in _decalBatches) kv.Value.Draw(_flatMaterial, ref stats);
     }
 
-    private InstanceBatch DecalBatch(float angle, float inner)
+    /// <summary>Segments per full circle on the ground, from the circle's radius in pixels.</summary>
+    private static readonly int[] SegmentSteps = { 12, 16, 24, 32, 48, 72 };
+
+    private int DecalSegments(float radiusPixels)
     {
-        int key = (int)MathF.Round(angle) * 64 + (int)MathF.Round(inner * 50f);
+        // About one segment per 6 pixels of rim keeps the polygon's corners out of sight.
+        float wanted = 2f * MathF.PI * radiusPixels * Detail.DetailScale / 6f;
+        for (int i = 0; i < SegmentSteps.Length; i++) if (SegmentSteps[i] >= wanted) return SegmentSteps[i];
+        return SegmentSteps[^1];
+    }
+
+    private InstanceBatch DecalBatch(float angle, float inner, int segments)
+    {
+        int key = ((int)MathF.Round(angle) * 64 + (int)MathF.Round(inner * 50f)) * 128 + segments;
         if (!_decalBatches.TryGetValue(key, out var batch))
         {
-            var b = ShapeMeshes.Sector(MathF.Round(angle), MathF.Round(inner * 50f) / 50f, 72);
+            var b = ShapeMeshes.Sector(MathF.Round(angle), MathF.Round(inner * 50f) / 50f, segments);
             batch = new InstanceBatch(b.Upload(), b.TriangleCount);
             _decalBatches[key] = batch;
         }
@@ -261,12 +312,12 @@ internal sealed class WorldRenderer : IDisposable
         {
             var s = world.Shapes[i];
             if (!s.Visible) continue;
+            // Out of view, or too small or thin to show, judged from bounds before the matrix is
+            // worked out (far insects' eyes and antennae are most of the shapes).
+            if (!(s.CastsShadow && strength > 0f) && !view.MayShow(s)) continue;
             var m = s.WorldMatrix;
             var centre = m.Translation;
-            float ax = new Vector3(m.M11, m.M12, m.M13).Length();
-            float ay = new Vector3(m.M21, m.M22, m.M23).Length();
-            float az = new Vector3(m.M31, m.M32, m.M33).Length();
-            float radius = 0.5f * MathF.Max(ax, MathF.Max(ay * (s.Mesh == MeshKind.Capsule ? 2f : 1f), az)) * (s.Mesh == MeshKind.Box ? 1.74f : 1f);
+            Extent(m, s.Mesh, out float ax, out float ay, out float az, out float radius);
 
             if (s.CastsShadow && strength > 0f)
             {
@@ -285,11 +336,7 @@ internal sealed class WorldRenderer : IDisposable
                 }
             }
 
-            if (!view.Visible(centre, radius)) continue;
-            float pixels = view.PixelSize(centre, radius);
-            // Too small, or too thin (antennae, wires), to show: skip.
-            float thinnest = 0.5f * MathF.Min(ax, MathF.Min(ay, az));
-            if (pixels < SubPixel || pixels * thinnest / radius < ThinPixel) continue;
+            if (!view.Shows(centre, radius, ax, ay, az, out float pixels)) continue;
             int lod = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : 2;
             var c = s.DrawColor;
             if (lod == 2 && s.Mesh == MeshKind.Sphere)
@@ -299,6 +346,15 @@ internal sealed class WorldRenderer : IDisposable
             }
             else _shapeBatches[(int)s.Mesh * Details + lod].Add(m, c.R, c.G, c.B, s.Emissive);
         }
+    }
+
+    /// <summary>A shape's axis lengths and bounding radius from its world matrix.</summary>
+    internal static void Extent(in Matrix4x4 m, MeshKind mesh, out float ax, out float ay, out float az, out float radius)
+    {
+        ax = new Vector3(m.M11, m.M12, m.M13).Length();
+        ay = new Vector3(m.M21, m.M22, m.M23).Length();
+        az = new Vector3(m.M31, m.M32, m.M33).Length();
+        radius = 0.5f * MathF.Max(ax, MathF.Max(ay * (mesh == MeshKind.Capsule ? 2f : 1f), az)) * (mesh == MeshKind.Box ? 1.74f : 1f);
     }
 
     private static Vector3 GroundNormal(RenderWorld world, float x, float z)
@@ -411,7 +467,7 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>The camera's frame for this draw: culling by bounding sphere and projected size.</summary>
-    private readonly struct ViewFacts
+    internal readonly struct ViewFacts
     {
         public readonly Vector3 Eye, Right, Up, Forward;
         private readonly float _tanY, _tanX, _secY, _secX, _far, _pixelsPerUnit;
@@ -442,5 +498,47 @@ internal sealed class WorldRenderer : IDisposable
             float z = MathF.Max(Vector3.Dot(p - Eye, Forward), 0.01f);
             return radius * _pixelsPerUnit / z;
         }
+
+        /// <summary>Whether a shape of these extents is in view and neither too small nor too thin (antennae, wires) to show.</summary>
+        public bool Shows(Vector3 centre, float radius, float ax, float ay, float az, out float pixels)
+        {
+            pixels = 0f;
+            if (!Visible(centre, radius)) return false;
+            pixels = PixelSize(centre, radius);
+            float thinnest = 0.5f * MathF.Min(ax, MathF.Min(ay, az));
+            return pixels >= SubPixel && pixels * thinnest / radius >= ThinPixel;
+        }
+
+        /// <summary>Distance from the eye to the nearest point of a box (0 inside it).</summary>
+        public float DistanceTo(Vector3 min, Vector3 max) => Vector3.Distance(Eye, Vector3.Clamp(Eye, min, max));
+
+        /// <summary>Pixels that a length spans at a distance from the eye (seen face on, the most it can span there).</summary>
+        public float PixelsAt(float distance, float length) => length * _pixelsPerUnit / MathF.Max(distance, 0.01f);
+
+        /// <summary>
+        /// Whether a shape can be on screen and large enough to draw, from its transform's position,
+        /// its local offset and scale and the largest stretch of the chain above it: a bound that
+        /// never leaves out what the exact test (after the matrix) would keep.
+        /// </summary>
+        public bool MayShow(ShapeRenderer s)
+        {
+            var t = s.Transform;
+            float k = 1f;
+            for (var p = t; p != null; p = p.Parent) k *= MaxAbs(p.LocalScale);
+            var sc = s.LocalScale;
+            float ax = MathF.Abs(sc.X), ay = MathF.Abs(sc.Y), az = MathF.Abs(sc.Z);
+            float radius = 0.5f * k * MathF.Max(ax, MathF.Max(ay * (s.Mesh == MeshKind.Capsule ? 2f : 1f), az)) * (s.Mesh == MeshKind.Box ? 1.74f : 1f);
+            float offset = s.LocalOffset.Length() * k;
+            var p0 = t.Position;
+            if (!Visible(p0, radius + offset)) return false;
+            // The nearest the shape's centre can be along the view.
+            float z = MathF.Max(Vector3.Dot(p0 - Eye, Forward) - offset, 0.01f);
+            float pixels = radius * _pixelsPerUnit / z;
+            if (pixels < SubPixel) return false;
+            float thinnest = 0.5f * k * MathF.Min(ax, MathF.Min(ay, az));
+            return thinnest * _pixelsPerUnit / z >= ThinPixel;
+        }
+
+        private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
     }
 }

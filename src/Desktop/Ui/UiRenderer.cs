@@ -71,8 +71,8 @@ public sealed unsafe class UiRenderer : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         _registry = sprites ?? SpriteRegistry.Shared;
         var defs = new List<SpriteDef>(_registry.All) { _registry.Placeholder };
-        var pixels = new byte[defs.Count][];
-        Parallel.For(0, defs.Count, i => pixels[i] = SpriteRasterizer.Rasterize(defs[i]));
+        var pixels = SpritePixelCache.Load(defs, DataFolder.File(SpritePixelCache.FolderName), out bool cached);
+        for (int i = 0; i < defs.Count; i++) _pixels[defs[i]] = pixels[i];
         var ids = new int[defs.Count];
         for (int i = 0; i < defs.Count; i++) ids[i] = _atlas.Request(defs[i].Width, defs[i].Height);
         int whiteId = _atlas.Request(4, 4);
@@ -116,7 +116,7 @@ public sealed unsafe class UiRenderer : IDisposable
         UiText.DefaultMeasurer = _font;
         _loaded = true;
         LoadSeconds = clock.Elapsed.TotalSeconds;
-        Log.Info($"UI atlas {UiAtlas.Width} x {_atlas.Height}: {defs.Count} sprites, font {(shipped ? "DejaVu Sans" : "fallback")} at {_font.LoadedSizes.Length} sizes, {LoadSeconds * 1000:0} ms");
+        Log.Info($"UI atlas {UiAtlas.Width} x {_atlas.Height}: {defs.Count} sprites ({(cached ? "from the cache" : "painted")}), font {(shipped ? "DejaVu Sans" : "fallback")} at {_font.LoadedSizes.Length} sizes, {LoadSeconds * 1000:0} ms");
     }
 
     /// <summary>A stand-alone mipmapped texture of a sprite, for world billboards; null for unknown names.</summary>
@@ -129,10 +129,12 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     private readonly List<Texture2D> _owned = new();
+    private readonly Dictionary<SpriteDef, byte[]> _pixels = new(ReferenceEqualityComparer.Instance);
 
     private Texture2D StandaloneTexture(SpriteDef def, bool mipmaps)
     {
-        var px = SpriteRasterizer.Rasterize(def);
+        // The atlas's copy when it was painted at start (billboards use the same pictures).
+        if (!_pixels.TryGetValue(def, out var px)) px = SpriteRasterizer.Rasterize(def);
         Texture2D tex;
         fixed (byte* p = px)
         {

@@ -31,4 +31,11 @@ public interface ISoundBackend
 
     /// <summary>Seconds into the clip (within one loop for a looping voice); 0 for an unknown voice.</summary>
     float GetTime(int voice);
+
+    /// <summary>
+    /// Plays the voice faster and higher (above 1) or slower and lower. Timing stays the clip's: the
+    /// effects that use it are short, and a voice still ends when its clip's length has passed.
+    /// A backend that cannot change pitch ignores it.
+    /// </summary>
+    void SetPitch(int voice, float pitch) { }
 }

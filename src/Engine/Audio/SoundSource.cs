@@ -116,20 +116,25 @@ public sealed class SoundSource : Component
         StartMain(_clip, start);
     }
 
-    /// <summary>Plays <paramref name="clip"/> once at <see cref="Volume"/> × <paramref name="volumeScale"/>, on top of whatever plays.</summary>
-    public void PlayOneShot(SoundClip? clip, float volumeScale = 1f)
+    /// <summary>
+    /// Plays <paramref name="clip"/> once at <see cref="Volume"/> × <paramref name="volumeScale"/>, on top
+    /// of whatever plays, at <paramref name="pitch"/>. Returns the voice (0 when nothing started), so a
+    /// caller that limits its voices can tell when one has ended.
+    /// </summary>
+    public int PlayOneShot(SoundClip? clip, float volumeScale = 1f, float pitch = 1f)
     {
-        if (!CanPlay()) return;
+        if (!CanPlay()) return 0;
         if (clip == null)
         {
             if (!_warnedNoClip) { _warnedNoClip = true; Log.Warning($"sound source on '{Name}' was given no clip to play"); }
-            return;
+            return 0;
         }
         float scale = float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 1f);
         var backend = Backend();
         PruneShots();
         int id = backend.PlayOneShot(clip, _volume * scale, _mute);
-        if (id == 0) return;
+        if (id == 0) return 0;
+        if (pitch != 1f && float.IsFinite(pitch) && pitch > 0f) backend.SetPitch(id, pitch);
         if (_shotCount == _shots.Length)
         {
             Array.Resize(ref _shots, _shots.Length * 2);
@@ -138,7 +143,11 @@ public sealed class SoundSource : Component
         _shots[_shotCount] = id;
         _shotScale[_shotCount] = scale;
         _shotCount++;
+        return id;
     }
+
+    /// <summary>True while a voice this source started still sounds or is paused.</summary>
+    public bool VoiceAlive(int voice) => voice != 0 && _backend != null && _backend.Exists(voice);
 
     /// <summary>Stops the main voice and every one-shot of this source.</summary>
     public void Stop()

@@ -3,12 +3,12 @@ namespace Crawlsim.Engine;
 /// <summary>
 /// The one source of randomness, seedable so runs repeat. Floats are uniform in [min, max],
 /// integers in [min, max). A small xoshiro128** generator: the same seed gives the same sequence
-/// on every machine and runtime version.
+/// on every machine and runtime version. Game logic runs on the main thread only, so the state
+/// takes no lock (the frame loop draws from it thousands of times when a big swarm re-forms).
 /// </summary>
 public static class GameRandom
 {
     private static uint _s0, _s1, _s2, _s3;
-    private static readonly object Gate = new();
 
     static GameRandom() { Seed(Environment.TickCount); }
 
@@ -16,13 +16,10 @@ public static class GameRandom
 
     public static void Seed(int seed)
     {
-        lock (Gate)
-        {
-            CurrentSeed = seed;
-            ulong x = (ulong)(uint)seed;
-            _s0 = (uint)SplitMix(ref x); _s1 = (uint)SplitMix(ref x); _s2 = (uint)SplitMix(ref x); _s3 = (uint)SplitMix(ref x);
-            if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
-        }
+        CurrentSeed = seed;
+        ulong x = (ulong)(uint)seed;
+        _s0 = (uint)SplitMix(ref x); _s1 = (uint)SplitMix(ref x); _s2 = (uint)SplitMix(ref x); _s3 = (uint)SplitMix(ref x);
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
     private static ulong SplitMix(ref ulong x)
@@ -35,15 +32,12 @@ public static class GameRandom
 
     private static uint Next()
     {
-        lock (Gate)
-        {
-            uint result = RotL(_s1 * 5, 7) * 9;
-            uint t = _s1 << 9;
-            _s2 ^= _s0; _s3 ^= _s1; _s1 ^= _s2; _s0 ^= _s3;
-            _s2 ^= t;
-            _s3 = RotL(_s3, 11);
-            return result;
-        }
+        uint result = RotL(_s1 * 5, 7) * 9;
+        uint t = _s1 << 9;
+        _s2 ^= _s0; _s3 ^= _s1; _s1 ^= _s2; _s0 ^= _s3;
+        _s2 ^= t;
+        _s3 = RotL(_s3, 11);
+        return result;
     }
 
     private static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));

@@ -98,6 +98,13 @@ public sealed class RoutineScheduler
         list.Clear();
     }
 
+    /// <summary>The component is destroyed: its routines stop and its entry goes, so nothing here keeps it (or its scene) alive.</summary>
+    internal void Forget(Component owner)
+    {
+        StopAll(owner);
+        _byOwner.Remove(owner);
+    }
+
     /// <summary>Runs the routine until its next wait, then files it under that wait.</summary>
     private void Advance(Routine r)
     {

@@ -404,6 +404,7 @@ public sealed partial class Runtime : IDisposable
             catch (Exception e) { ReportHookFailure(c, "destruction", e); }
         }
         c.IsDestroyed = true;
+        Routines.Forget(c);
         c.Object.RemoveComponent(c);
     }
 
@@ -434,6 +435,7 @@ public sealed partial class Runtime : IDisposable
                 catch (Exception e) { ReportHookFailure(c, "destruction", e); }
             }
             c.IsDestroyed = true;
+            Routines.Forget(c);
         }
         obj.MarkDestroyed();
         obj.DestroyPending = false;

@@ -21,14 +21,26 @@ public sealed class InputRecorder : IDisposable
     private Runtime? _attached;
     private bool _disposed;
 
-    /// <summary>Starts a recording file at <paramref name="path"/> (replacing one that is there), creating its folder.</summary>
+    /// <summary>
+    /// Starts a recording file at <paramref name="path"/> (replacing one that is there), creating its folder.
+    /// Throws <see cref="InputRecordingException"/> naming the file when it cannot be created.
+    /// </summary>
     public static InputRecorder Create(string path, InputRecordingHeader header)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        FileStream stream;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new InputRecordingException(path, 0, 0, "cannot create the recording: " + e.Message, e);
+        }
         return new InputRecorder(new StreamWriter(stream, new UTF8Encoding(false)) { NewLine = "\n" }, header, full, ownsWriter: true);
     }
 

@@ -65,6 +65,9 @@ public sealed class WebFetch : IPendingOperation
     /// <summary>A longer reply ends with <see cref="WebFetchResult.DataProcessingError"/>.</summary>
     public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
 
+    /// <summary>The reply (or file) was longer than <see cref="MaxResponseBytes"/>.</summary>
+    public bool TooLarge { get; private set; }
+
     /// <summary>True once the request ended, whatever the outcome. Read the other fields only then.</summary>
     public bool IsDone => _done;
 
@@ -160,6 +163,7 @@ public sealed class WebFetch : IPendingOperation
         long? declared = response.Content.Headers.ContentLength;
         if (declared > MaxResponseBytes)
         {
+            TooLarge = true;
             Finish(WebFetchResult.DataProcessingError, status, $"reply of {declared} bytes is larger than {MaxResponseBytes}", []);
             return;
         }
@@ -167,6 +171,7 @@ public sealed class WebFetch : IPendingOperation
         var bytes = await ReadLimitedAsync(body, ct);
         if (bytes == null)
         {
+            TooLarge = true;
             Finish(WebFetchResult.DataProcessingError, status, $"reply is larger than {MaxResponseBytes} bytes", []);
             return;
         }
@@ -189,6 +194,7 @@ public sealed class WebFetch : IPendingOperation
         }
         if (info.Length > MaxResponseBytes)
         {
+            TooLarge = true;
             Finish(WebFetchResult.DataProcessingError, 0, $"file of {info.Length} bytes is larger than {MaxResponseBytes}", []);
             return;
         }

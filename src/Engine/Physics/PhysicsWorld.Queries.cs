@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(ref direction, ref maxDistance) || !Geometry.IsFinite(origin)) return false;
+        SettleFresh();
         FileLeftOut(mask.Bits, ignoreTriggers);
         if (OpenGroundRay(origin, direction, maxDistance, mask, ignoreTriggers, out hit, out bool open)) return open;
         BeginRay(origin, direction, maxDistance, mask, ignoreTriggers, null);
@@ -76,6 +77,7 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         if (!PrepareRay(ref direction, ref maxDistance) || !Geometry.IsFinite(origin)) return 0;
+        SettleFresh();
         FileLeftOut(mask.Bits, ignoreTriggers);
         BeginRay(origin, direction, maxDistance, mask, ignoreTriggers, results);
         WalkRay();
@@ -116,6 +118,7 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         if (!Geometry.IsFinite(center) || !float.IsFinite(radius) || radius < 0f) return 0;
+        SettleFresh();
         FileLeftOut(mask.Bits, ignoreTriggers);
         _qMask = mask;
         _qIgnoreTriggers = ignoreTriggers;
@@ -256,6 +259,20 @@ public sealed partial class PhysicsWorld
         _qAll = null;
         _qBest = default;
     }
+
+    /// <summary>
+    /// Colliders registered since the latest sync are tested one by one by every query. When they are
+    /// most of the world (a level has just placed thousands), they are filed into the grids first:
+    /// otherwise each of the level's start-up rays would pay for all of them, and the start would grow
+    /// with the square of what it places. Those colliders have not been stepped yet, so filing them
+    /// now answers exactly as testing them one by one.
+    /// </summary>
+    private void SettleFresh()
+    {
+        if (_fresh.Count >= FreshFileCount && _fresh.Count * 2 >= _statics.Count + _moving.Count) SyncTransforms();
+    }
+
+    private const int FreshFileCount = 256;
 
     private void NextStamp()
     {

@@ -8,7 +8,7 @@ namespace Crawlsim.Engine.UI;
 public sealed class UiButton : Component, IPointerDownReceiver, IPointerUpReceiver, IPointerClickReceiver, IHoverReceiver
 {
     private bool _interactable = true;
-    private bool _pressed, _hovered;
+    private bool _pressed, _hovered, _focused;
     private UiGraphic? _target;
 
     public UiEvent OnClick { get; } = new();
@@ -37,6 +37,16 @@ public sealed class UiButton : Component, IPointerDownReceiver, IPointerUpReceiv
     public UiColor DisabledTint { get; set; } = new(170, 170, 170, 200);
     public float PressedScale { get; set; } = 0.94f;
 
+    /// <summary>Scale while the keyboard or pad focus is on the button.</summary>
+    public float FocusedScale { get; set; } = 1.05f;
+
+    /// <summary>Shown while the button has the focus (a frame around it); optional.</summary>
+    public SceneObject? FocusMark { get; set; }
+
+    /// <summary>The panel focus may land here (a locked button stays focusable, to say why it is locked).</summary>
+    public bool Focusable { get; set; } = true;
+
+    public bool IsFocused => _focused;
     public bool IsPressed => _pressed;
     public bool IsHovered => _hovered;
 
@@ -45,6 +55,7 @@ public sealed class UiButton : Component, IPointerDownReceiver, IPointerUpReceiv
     public override void OnDeactivate()
     {
         _pressed = _hovered = false;
+        if (_focused && ReferenceEquals(Runtime.Ui.Panels.Focused, this)) Runtime.Ui.Panels.SetFocus(null);
         ApplyState();
     }
 
@@ -63,7 +74,19 @@ public sealed class UiButton : Component, IPointerDownReceiver, IPointerUpReceiv
 
     public void OnPointerClick(PointerEvent e) => Click();
 
-    public void OnHoverEnter(PointerEvent e) { _hovered = true; ApplyState(); }
+    public void OnHoverEnter(PointerEvent e)
+    {
+        _hovered = true;
+        ApplyState();
+        Runtime.Ui.Panels.Hovered(this);
+    }
+
+    /// <summary>Set by the panel focus.</summary>
+    public void SetFocused(bool focused)
+    {
+        _focused = focused;
+        ApplyState();
+    }
 
     public void OnHoverExit(PointerEvent e) { _hovered = false; ApplyState(); }
 
@@ -79,7 +102,8 @@ public sealed class UiButton : Component, IPointerDownReceiver, IPointerUpReceiv
     {
         var g = Target;
         if (g == null) return;
-        g.StateTint = !_interactable ? DisabledTint : _pressed ? PressedTint : _hovered ? HoverTint : NormalTint;
-        g.Rect.FeedbackScale = _pressed ? PressedScale : 1f;
+        g.StateTint = !_interactable ? DisabledTint : _pressed ? PressedTint : _hovered || _focused ? HoverTint : NormalTint;
+        g.Rect.FeedbackScale = _pressed ? PressedScale : _focused ? FocusedScale : 1f;
+        if (FocusMark != null && !FocusMark.IsDestroyed && FocusMark.ActiveSelf != _focused) FocusMark.SetActive(_focused);
     }
 }

@@ -72,6 +72,7 @@ public sealed class UiEventSystem : Component
         }
 
         UpdateHover(ui, input);
+        ui.Panels.Update();
         if (ui.FocusedField is { } field)
         {
             if (field.IsRunning) field.ApplyInput(input);

@@ -16,6 +16,7 @@ public sealed class UiSystem
     {
         Runtime = runtime;
         Input = new RuntimeUiInput(runtime);
+        Panels = new UiPanelStack(runtime);
         // Touches that begin over a widget are marked as such, so world touch handling can leave them.
         runtime.Input.UiHitTest = IsOverWidget;
     }
@@ -32,6 +33,9 @@ public sealed class UiSystem
 
     /// <summary>The input the event system reads each frame: the runtime's input unless replaced.</summary>
     public IUiInput Input { get; set; }
+
+    /// <summary>The open panels and the keyboard and gamepad focus.</summary>
+    public UiPanelStack Panels { get; }
 
     public SpriteRegistry Sprites { get; set; } = SpriteRegistry.Shared;
 

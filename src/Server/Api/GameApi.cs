@@ -116,8 +116,8 @@ internal sealed class GameApi(ServerOptions options, GameStore store, ParamStore
         string platformUser = guest ? "" : f.Text("platformAccount", MaxIdentifierLength);
         string head = guest || !f.Has("head") ? "" : f.HttpUrlOrEmpty("head", MaxUrlLength);
 
-        long? deviceId = Identifiers.IsId(udid) ? store.FindDevice(udid, gameCode) : null;
-        if (deviceId == null)
+        var device = Identifiers.IsId(udid) ? await store.FindDeviceAsync(udid, gameCode) : null;
+        if (device == null)
         {
             logger.LogInformation("login refused for unknown device {Udid}", Identifiers.Mask(udid));
             throw new ApiException(ReplyCode.UnknownDevice, "unknown device identifier; register the device again");
@@ -125,7 +125,7 @@ internal sealed class GameApi(ServerOptions options, GameStore store, ParamStore
 
         if (guest)
         {
-            var (account, created) = await store.GuestLoginAsync(deviceId.Value, udid, gameCode,
+            var (account, created) = await store.GuestLoginAsync(device, gameCode,
                 nickname.Length > 0 ? nickname : DefaultNickname(), NowMs);
             if (created)
                 logger.LogInformation("guest account {Account} created for device {Udid}", Identifiers.Mask(account.Token), Identifiers.Mask(udid));
@@ -133,7 +133,7 @@ internal sealed class GameApi(ServerOptions options, GameStore store, ParamStore
         }
         else
         {
-            var (account, created) = await store.PlatformLoginAsync(deviceId.Value, gameCode, platform.ToLowerInvariant(), platformUser,
+            var (account, created) = await store.PlatformLoginAsync(device.Id, gameCode, platform.ToLowerInvariant(), platformUser,
                 nickname, DefaultNickname(), head, NowMs);
             if (created)
                 logger.LogInformation("{Platform} account {Account} created", platform, Identifiers.Mask(account.Token));
@@ -146,9 +146,9 @@ internal sealed class GameApi(ServerOptions options, GameStore store, ParamStore
         }
     }
 
-    private Account RequireAccount(string gameCode, string token)
+    private async Task<Account> RequireAccountAsync(string gameCode, string token)
     {
-        var account = Identifiers.IsId(token) ? store.FindAccount(token, gameCode) : null;
+        var account = Identifiers.IsId(token) ? await store.FindAccountAsync(token, gameCode) : null;
         return account ?? throw new ApiException(ReplyCode.UnknownAccount, "unknown account; log in first");
     }
 
@@ -162,7 +162,7 @@ internal sealed class GameApi(ServerOptions options, GameStore store, ParamStore
         f.MobileType();
         string gameCode = f.GameCode();
 
-        var account = RequireAccount(gameCode, token);
+        var account = await RequireAccountAsync(gameCode, token);
         string name = userName.Length > 0 ? userName : account.Nickname;
         var (best, todayBest) = await store.UploadScoreAsync(account.Id, gameCode, rankName, UtcDay, score, name, head, NowMs);
         await Reply.OkAsync(context, new JsonObject
@@ -181,9 +181,9 @@ internal sealed class GameApi(ServerOptions options, GameStore store, ParamStore
         f.MobileType();
         string gameCode = f.GameCode();
 
-        var account = RequireAccount(gameCode, token);
+        var account = await RequireAccountAsync(gameCode, token);
         string? day = daily ? UtcDay : null;
-        var page = store.Ranking(gameCode, rankName, day, options.RankingLength, account.Id);
+        var page = await store.RankingAsync(gameCode, rankName, day, options.RankingLength, account.Id);
 
         var list = new JsonArray();
         foreach (var entry in page.Entries) list.Add(EntryJson(entry));

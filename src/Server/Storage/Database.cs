@@ -9,15 +9,21 @@ namespace Crawlsim.Server.Storage;
 /// a single writer never meets SQLITE_BUSY from its own process (the driver's busy retry sleeps for 150 ms).</summary>
 internal sealed class Database : IDisposable
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
     private const int MaxBatch = 64;
 
     private readonly string _connectionString;
     private readonly BlockingCollection<IWrite> _writes = new();
     private readonly Thread _writer;
 
-    public Database(string path)
+    private readonly byte[] _key;
+
+    /// <param name="key">The server's key: the database remembers a check value of it, and upgrading a database
+    /// of the first schema turns the identifiers it holds into digests under it.</param>
+    public Database(string path, byte[] key)
     {
+        _key = key;
+        Restrict(path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -139,6 +145,36 @@ internal sealed class Database : IDisposable
         public void Fail(Exception e) => _done.TrySetException(e);
     }
 
+    /// <summary>The database holds account and device digests and scores: readable by its owner only. SQLite gives
+    /// its -wal and -shm files the mode of the database file, so creating that file 0600 covers all three;
+    /// files left with wider modes by an older server are narrowed.</summary>
+    private static void Restrict(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            try
+            {
+                using var created = new FileStream(path, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = ownerOnly,
+                });
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Another process made it first; its mode is narrowed below.
+            }
+        }
+        foreach (string file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+        {
+            if (File.Exists(file) && (File.GetUnixFileMode(file) & ~ownerOnly) != 0)
+                File.SetUnixFileMode(file, ownerOnly);
+        }
+    }
+
     private void Initialise()
     {
         using var connection = Open();
@@ -153,12 +189,119 @@ internal sealed class Database : IDisposable
         long current = (long)(version.ExecuteScalar() ?? 0L);
         if (current > SchemaVersion)
             throw new InvalidOperationException($"the database was written by a newer server (schema {current}, this server knows {SchemaVersion})");
-        if (current == SchemaVersion) return;
+        if (current == SchemaVersion)
+        {
+            CheckKey(connection, null);
+            return;
+        }
 
         using var transaction = connection.BeginTransaction();
+        if (current == 1)
+        {
+            UpgradeFromFirstSchema(connection, transaction);
+        }
+        else
+        {
+            CreateSchema(connection, transaction);
+        }
+        CheckKey(connection, transaction);
+        using (var stamp = connection.CreateCommand())
+        {
+            stamp.Transaction = transaction;
+            stamp.CommandText = $"PRAGMA user_version = {SchemaVersion};";
+            stamp.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        if (current == 1)
+        {
+            // The replaced identifiers would live on in free space, old pages and the WAL: rebuild the file
+            // and empty the WAL so that no copy of them is left.
+            using var vacuum = connection.CreateCommand();
+            vacuum.CommandText = "VACUUM; PRAGMA wal_checkpoint(TRUNCATE);";
+            vacuum.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Remembers the key's check value on first use, and refuses a key that differs from it: with another
+    /// key no device or account would be found again.</summary>
+    private void CheckKey(SqliteConnection connection, SqliteTransaction? transaction)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = """
+            INSERT INTO meta (name, value) VALUES ('key_check', $check) ON CONFLICT (name) DO NOTHING;
+            SELECT value FROM meta WHERE name = 'key_check';
+            """;
+        command.Parameters.AddWithValue("$check", Identifiers.KeyCheck(_key));
+        string stored = (string)command.ExecuteScalar()!;
+        if (stored != Identifiers.KeyCheck(_key))
+            throw new InvalidOperationException(
+                $"the database was made with another {DataLayout.DeviceKeyFile}: use the key file it was made with");
+    }
+
+    /// <summary>The first schema kept device identifiers and account tokens as they were issued. Each becomes its
+    /// keyed digest (the identifiers clients hold go on working), and a guest account is tied to its device's
+    /// digest instead of to the device identifier.</summary>
+    private void UpgradeFromFirstSchema(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        Execute(MetaTable);
+        var devices = new List<(long Id, string Value)>();
+        var accounts = new List<(long Id, string Value)>();
+        Read("SELECT id, udid FROM devices;", devices);
+        Read("SELECT id, account FROM accounts;", accounts);
+        Rewrite("UPDATE devices SET udid = $value WHERE id = $id;", devices);
+        Rewrite("UPDATE accounts SET account = $value WHERE id = $id;", accounts);
+        Execute("""
+            UPDATE accounts SET platform_user = (SELECT device_key FROM devices WHERE devices.id = accounts.device_id)
+            WHERE platform = 'guest' AND device_id IS NOT NULL;
+            """);
+
+        void Execute(string sql)
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+
+        void Read(string sql, List<(long, string)> into)
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) into.Add((reader.GetInt64(0), reader.GetString(1)));
+        }
+
+        void Rewrite(string sql, List<(long Id, string Value)> rows)
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            var id = command.Parameters.Add("$id", SqliteType.Integer);
+            var value = command.Parameters.Add("$value", SqliteType.Text);
+            foreach (var row in rows)
+            {
+                id.Value = row.Id;
+                value.Value = Identifiers.StoredDigest(_key, row.Value);
+                command.ExecuteNonQuery();
+            }
+        }
+    }
+
+    private const string MetaTable = """
+        CREATE TABLE IF NOT EXISTS meta (
+            name  TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        );
+        """;
+
+    private static void CreateSchema(SqliteConnection connection, SqliteTransaction transaction)
+    {
         using var create = connection.CreateCommand();
         create.Transaction = transaction;
-        create.CommandText = """
+        // udid and account hold keyed digests of the identifiers handed out, never the identifiers.
+        create.CommandText = MetaTable + """
             CREATE TABLE IF NOT EXISTS devices (
                 id          INTEGER PRIMARY KEY,
                 udid        TEXT NOT NULL UNIQUE,
@@ -213,10 +356,8 @@ internal sealed class Database : IDisposable
                 mobile_type      TEXT NOT NULL,
                 updated_ms       INTEGER NOT NULL
             );
-            PRAGMA user_version = 1;
             """;
         create.ExecuteNonQuery();
-        transaction.Commit();
     }
 
     /// <summary>Finishes the queued writes, then closes every connection.</summary>

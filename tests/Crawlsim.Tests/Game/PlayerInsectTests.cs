@@ -61,6 +61,47 @@ public sealed class PlayerInsectTests : IDisposable
     }
 
     [Fact]
+    public void Every_change_of_a_big_swarm_aims_each_insect_by_its_index_drawing_in_registry_order()
+    {
+        var gm = TestLevels.Load(_rt, TestLevels.Flat(followers: 120), settle: 3);
+        var leader = Leader(gm);
+        var points = leader._trans;
+        Assert.Equal(121, gm.PlayerInsects.Count);
+
+        void Check(int seed)
+        {
+            // The points beyond the 75th are drawn one per insect, in registry order.
+            GameRandom.Seed(seed);
+            for (int i = 0; i < gm.PlayerInsects.Count; i++)
+            {
+                var insect = gm.PlayerInsects[i];
+                if (insect.isMain) continue;
+                var expected = i < points.Count ? points[i] : points[GameRandom.Range(0, points.Count)];
+                Assert.Same(expected, insect._targetTransform);
+            }
+        }
+
+        var gone = gm.PlayerInsects[40];
+        GameRandom.Seed(5);
+        gm.UpdateSpine(gone.fSpine!, false);
+        Check(5);
+        Assert.DoesNotContain(gone, gm.PlayerInsects);
+
+        // Back again (a revived swarm registers anew), once however often it asks.
+        GameRandom.Seed(6);
+        gone.UpdateSpine();
+        Check(6);
+        gone.UpdateSpine();
+        Assert.Single(gm.PlayerInsects, x => ReferenceEquals(x, gone));
+        Assert.Same(gone, gm.PlayerInsects[^1]);
+
+        GameRandom.Seed(7);
+        gm.GenerateFeetle(leader.Transform.Position);
+        Check(7);
+        Assert.Equal(122, gm.PlayerInsects.Count);
+    }
+
+    [Fact]
     public void A_follower_chases_only_beyond_one_unit()
     {
         var gm = TestLevels.Load(_rt, TestLevels.Flat(followers: 1), settle: 4);

@@ -32,10 +32,11 @@ public sealed class LevelCheckerTests : IDisposable
     }
     """;
 
+    /// <summary>The first problem, whether the file reader or the checker finds it.</summary>
     private static string? Check(string json, int theme = 1)
     {
-        var d = LevelFile.Parse(json, "test.json");
-        return LevelChecker.Check(d, theme);
+        try { return LevelChecker.Check(LevelFile.Parse(json, "test.json"), theme); }
+        catch (LevelFormatException e) { return e.Message; }
     }
 
     [Fact]
@@ -59,7 +60,7 @@ public sealed class LevelCheckerTests : IDisposable
     // A swarm whose members spill into a house.
     [InlineData("[-10, 18]", "[0, 3.4]", "swarms[0].members (insect")]
     // A building template the theme does not have.
-    [InlineData("Build/House", "Build/Castle", "buildings[0].template: no building template named 'Build/Castle'")]
+    [InlineData("Build/House", "Build/Castle", "buildings[0].template: 'Build/Castle' is not a building template")]
     // A height given far above the ground.
     [InlineData("\"position\": [0, 20]", "\"position\": [0, 9, 20]", "enemyPoints[0].position: height 9 is not on the ground")]
     public void A_fault_is_named_with_its_field(string from, string to, string message)

@@ -53,6 +53,35 @@ public sealed class HttpUtilsTests : OnlineTestBase
         Assert.Contains("发送请求信息:a=1&%E5%90%8D=x%26y", Logs.Texts());
     }
 
+    private static FakeHttpServer.Reply Redirect(int code, string location) => new FakeHttpServer.RawReply(Encoding.ASCII.GetBytes(
+        $"HTTP/1.1 {code} Moved\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+
+    [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    [InlineData(302)]
+    public void A_post_redirected_to_another_origin_is_not_followed(int code)
+    {
+        using var elsewhere = new FakeHttpServer(_ => FakeHttpServer.Text("{\"code\":\"0\"}"));
+        using var server = new FakeHttpServer(_ => Redirect(code, elsewhere.BaseUrl + "/collect"));
+        (bool ok, string text)? got = null;
+        HttpUtils.AsyncHttoPost(server.BaseUrl + "/register", Table("imei", "device-secret-1234"), 5000, (ok, text) => got = (ok, text));
+        Assert.True(SpinWait.SpinUntil(() => got != null, 10000));
+        Assert.Equal((false, ""), got);
+        Assert.Equal(0, elsewhere.Count);
+        Assert.Contains(Logs.Texts(LogLevel.Warning), t => t.Contains("another origin") && t.Contains(elsewhere.BaseUrl["http://".Length..]));
+        Assert.Equal("", HttpUtils.HttpPost_Dic(server.BaseUrl + "/register", Table("imei", "device-secret-1234")));
+        Assert.Equal(0, elsewhere.Count);
+    }
+
+    [Fact]
+    public void A_post_redirected_within_its_origin_sends_the_form_again_on_307()
+    {
+        using var server = new FakeHttpServer(r => r.Path == "/old" ? Redirect(307, "/new") : FakeHttpServer.Text("moved ok"));
+        Assert.Equal("moved ok", HttpUtils.HttpPost_Dic(server.BaseUrl + "/old", Table("a", "1")));
+        Assert.Equal(new[] { ("POST", "/old", "a=1"), ("POST", "/new", "a=1") }, server.Requests.Select(r => (r.Method, r.Path, r.BodyText)));
+    }
+
     [Fact]
     public void Form_post_of_an_empty_table_sends_an_empty_body()
     {

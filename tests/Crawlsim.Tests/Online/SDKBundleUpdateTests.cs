@@ -62,6 +62,28 @@ public sealed class SDKBundleUpdateTests : OnlineTestBase, IClassFixture<Referen
     }
 
     [Fact]
+    public void An_update_that_would_pass_its_total_stops_there_keeping_the_files_completed()
+    {
+        var files = new Dictionary<string, string> { ["bundle_list.json"] = """{"version":"9","resource":{"a":"1","b":"1","c":"1","d":"1","e":"1"}}""" };
+        foreach (var n in new[] { "a", "b", "c", "d", "e" }) files[n] = new string(n[0], 300);
+        using var server = Serve(files);
+        PointAt(server.BaseUrl);
+        long created = Rt.FrameCount;
+        var u = new SceneObject("SDKBundleUpdate").AddComponent<SDKBundleUpdate>();
+        u.MaxUpdateBytes = 900;
+        Assert.True(Pump(() => Rt.FrameCount > created && !u.IsUpdating), "the update never ended");
+
+        Assert.Equal(new string('a', 300), File.ReadAllText(Path.Combine(LocalDir, "a")));
+        Assert.Equal(new string('b', 300), File.ReadAllText(Path.Combine(LocalDir, "b")));
+        foreach (var n in new[] { "c", "d", "e" }) Assert.False(File.Exists(Path.Combine(LocalDir, n)), n);
+        Assert.Empty(Directory.GetFiles(LocalDir, "*.part"));
+        Assert.False(File.Exists(LocalDocument)); // the next start fetches what is missing
+        Assert.True(u.DownloadedBytes <= 900);
+        Assert.DoesNotContain(server.Requests, r => r.Path.EndsWith("/d") || r.Path.EndsWith("/e"));
+        Assert.Contains(Logs.Texts(LogLevel.Error), t => t.Contains("limit of 900 bytes") && t.Contains("2 files kept, 3 not downloaded"));
+    }
+
+    [Fact]
     public void Equal_documents_download_and_rewrite_nothing()
     {
         var files = new Dictionary<string, string> { ["bundle_list.json"] = """{"version":"3","resource":{"a.txt":"2","b.txt":"x"}}""", ["a.txt"] = "A" };

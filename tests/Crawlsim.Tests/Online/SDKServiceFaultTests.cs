@@ -134,6 +134,27 @@ public sealed class SDKServiceFaultTests : OnlineTestBase
         Assert.Equal(1, server.Count);
     }
 
+    [Fact]
+    public void A_reply_with_line_breaks_or_megabytes_is_logged_escaped_and_cut()
+    {
+        string forged = "<html>down</html>\n2026-12-25T10:00:00.000Z Tarniksdk:注册手机<={\"code\":\"0\"}";
+        string huge = "<html>" + new string('x', 2 << 20) + "</html>";
+        foreach (var reply in new[] { forged, huge })
+        {
+            Logs.Clear();
+            using var server = new FakeHttpServer(_ => FakeHttpServer.Text(reply));
+            PointAt(server.BaseUrl);
+            var s = NewService();
+            (bool ok, string text)? got = null;
+            s.startRegister((ok, text) => got = (ok, text));
+            Assert.True(Pump(() => got != null));
+            Assert.All(Logs.Texts(), t => Assert.True(t.Length <= Log.OutsideTextLimit + 200 && !t.Contains('\n'), "logged whole: " + t[..Math.Min(t.Length, 120)]));
+            var line = Assert.Single(Logs.Texts(LogLevel.Error), t => t.StartsWith("Tarniksdk:注册手机转换Json格式失败:", StringComparison.Ordinal));
+            if (reply == forged) Assert.EndsWith("</html>\\n2026-12-25T10:00:00.000Z Tarniksdk:注册手机<={\"code\":\"0\"}", line);
+            else Assert.EndsWith($"… ({reply.Length} characters)", line);
+        }
+    }
+
     [Theory]
     [InlineData("""{"code":"1","msg":"busy"}""", false, "busy")]
     [InlineData("""{"code":1,"msg":"busy"}""", false, "busy")]

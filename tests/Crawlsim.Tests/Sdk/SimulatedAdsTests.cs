@@ -69,6 +69,21 @@ public sealed class SimulatedAdsTests
     }
 
     [Fact]
+    public void A_null_placement_in_the_settings_file_is_skipped_with_a_warning_and_the_others_work()
+    {
+        using var capture = Crawlsim.Engine.Log.Capture();
+        var parsed = SDKSettings.Parse("""{ "simulatedAds": { "fillRate": 1, "seed": 4, "servicePlacements": [ "video", null, "rewardedVideo", "" ] } }""", "test settings");
+        Assert.Equal(new[] { "video", "rewardedVideo" }, parsed.SimulatedAds.ServicePlacements);
+        Assert.Contains(capture.Texts(LogLevel.Warning), t => t.Contains("servicePlacements[1] is null; skipped"));
+        Assert.Contains(capture.Texts(LogLevel.Warning), t => t.Contains("servicePlacements[3] is empty; skipped"));
+        using var world = new SdkWorld(autoAnswer: true, ads: parsed.SimulatedAds);
+        world.Service.Initialize("1000001", false);
+        world.Seconds(1.6);
+        Assert.True(world.Service.IsReady("video"));
+        Assert.True(world.Service.IsReady("rewardedVideo"));
+    }
+
+    [Fact]
     public void An_engine_service_without_a_usable_game_identifier_never_gets_ready()
     {
         using var world = new SdkWorld(autoAnswer: true, ads: new SimulatedAdSettings { FillRate = 1 });

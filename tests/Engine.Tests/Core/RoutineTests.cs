@@ -188,4 +188,31 @@ public sealed class RoutineTests : IDisposable
         _rt.Tick(1.0 / 60);
         Assert.InRange(_rt.PhysicsStepCount, 5, 7);
     }
+
+    [Fact]
+    public void A_destroyed_object_that_ran_routines_is_not_kept_alive_by_the_scheduler()
+    {
+        var gone = Spawn(_rt);
+        _rt.RunFrames(3);
+        for (int i = 0; i < 5; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(gone.IsAlive, "the scheduler still holds a destroyed component and, through it, its object");
+        Assert.Equal(0, _rt.Routines.RunningCount);
+    }
+
+    // Out of line, so no local of this frame keeps the object reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference Spawn(Runtime rt)
+    {
+        var o = new SceneObject("short-lived");
+        var h = o.AddComponent<Host>();
+        var seen = new List<long>();
+        h.StartRoutine(CountFrames(seen, 1000));
+        rt.RunFrames(2);
+        SceneObject.Destroy(o);
+        return new WeakReference(h);
+    }
 }

@@ -267,4 +267,27 @@ public class CastTests
         // Too short to reach the ground: nothing.
         Assert.False(Engine.Physics.CastRay(new Vector3(3f, 5f, 3f), down, 1f, out _, ground0));
     }
+
+    [Fact]
+    public void Queries_before_the_first_step_find_every_collider_of_a_world_placed_all_at_once()
+    {
+        // Enough colliders at once that queries file them into the grid instead of testing each.
+        using var rt = new Runtime();
+        var spheres = new List<SceneObject>();
+        for (int i = 0; i < 600; i++) spheres.Add(PhysicsKit.Sphere("s" + i, new Vector3(i % 30 * 3f, 0f, i / 30 * 3f), 0.5f, body: i % 2 == 0, layer: i % 2 == 0 ? 3 : 4));
+        for (int i = 0; i < 600; i += 37)
+        {
+            var at = spheres[i].Transform.Position;
+            Assert.True(Engine.Physics.CastRay(at + new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f, out var hit, LayerMask.Everything));
+            Assert.Same(spheres[i], hit.Object);
+            Assert.Equal(9.5f, hit.Distance, Tol);
+        }
+        var found = new List<Collider>();
+        Assert.Equal(1, Engine.Physics.OverlapSphere(spheres[100].Transform.Position, 0.2f, found, LayerMask.Everything));
+        Assert.Same(spheres[100], found[0].Object);
+        // One placed after them is tested on its own until the next step files it.
+        PhysicsKit.Sphere("late", new Vector3(-60f, 0f, -50f), 0.5f);
+        Assert.True(Engine.Physics.CastRay(new Vector3(-70f, 0f, -50f), Vector3.UnitX, 30f, out var late, LayerMask.Everything));
+        Assert.Equal("late", late.Object!.Name);
+    }
 }

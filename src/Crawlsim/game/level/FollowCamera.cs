@@ -89,6 +89,19 @@ public sealed class FollowCamera : Component
         if (LockCursor && Runtime.Input.WasKeyPressed(Key.Tab)) rotateCamera = !rotateCamera;
     }
 
+    private SceneObject? _hold;
+
+    /// <summary>
+    /// Stops following the body and keeps looking at a fixed place (where the leader last stood on
+    /// the ground before it left the play area), so the world stays in view behind the defeat panel.
+    /// </summary>
+    public void HoldAt(Vector3 place)
+    {
+        if (_hold == null || _hold.IsDestroyed) _hold = new SceneObject("CameraHold", Object.Parent);
+        _hold.Transform.Position = place;
+        ToFollow = _hold.Transform;
+    }
+
     /// <summary>Interpolates an angle along the shorter arc, factor clamped to [0, 1].</summary>
     public static float AngleLerp(float a, float b, float t)
     {

@@ -30,6 +30,9 @@ public sealed class GameManager : Component
     public float targetOffset = 10f;
     public float targetOffsetD = -5f;
 
+    /// <summary>Uniform scale of the player's insects, and with the shrink upgrade chosen.</summary>
+    public const float FollowerScale = 1.7f, ShrunkScale = 1.2f;
+
 
     public override void OnCreate()
     {
@@ -87,7 +90,7 @@ public sealed class GameManager : Component
         var parent = cur.insectTran?.Object ?? cur.Object;
         var obj = FeetleTemplate.Instantiate(parent);
         bool shrink = UIManager.instance != null && UIManager.instance.isClickShrink;
-        float s = shrink ? 1.2f : 1.7f;
+        float s = shrink ? ShrunkScale : FollowerScale;
         obj.Transform.LocalScale = new Vector3(s, s, s);
         obj.Transform.Position = _FeetlePos;
         var mi = obj.GetComponent<MainInsect>();
@@ -149,13 +152,38 @@ public sealed class GameManager : Component
         else
         {
             allSpine.Remove(_spine);
-            if (insect != null) PlayerInsects.Remove(insect);
+            if (insect != null && PlayerInsects.Remove(insect)) insect.RegistryIndex = -1;
             _spine.MoveForward = false;
         }
-        for (int i = 0; i < PlayerInsects.Count; i++) PlayerInsects[i].UpdateTargetPosition();
+        ReassignTargets();
         targetOffset = 10f;
         targetOffsetD = -5f;
         UIManager.instance?.UpdateNumber(PlayerInsects.Count);
+    }
+
+    /// <summary>
+    /// Every registered insect takes its formation point anew. Each is told its index, and the
+    /// leader's points are found once for the whole walk: a search of the registry per insect made
+    /// every join or loss cost the square of the swarm.
+    /// </summary>
+    private void ReassignTargets()
+    {
+        var leaderObject = ReferenceEquals(instance, this) ? level?.currentLevel?.mainInsect : null;
+        var points = leaderObject?.GetComponent<MainInsect>()?._trans;
+        var list = PlayerInsects;
+        int n = points?.Count ?? 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var insect = list[i];
+            insect.RegistryIndex = i;
+            if (points == null) { insect.UpdateTargetPosition(i); continue; }
+            if (insect.isMain) continue;
+            // What UpdateTargetPosition(i) does, written out for the common case of the level's leader.
+            var own = insect.mainInsect ??= leaderObject;
+            if (!ReferenceEquals(own, leaderObject)) { insect.UpdateTargetPosition(i); continue; }
+            if (n == 0) continue;
+            insect._targetTransform = points[(uint)i < (uint)n ? i : GameRandom.Range(0, n)];
+        }
     }
 
     public void UpdateEnemySpine(EnemyInsect _spine, int _AIInsectId, bool isAdd)

@@ -26,7 +26,15 @@ public sealed class LevelManager : Component
             Log.Error($"level content '{path}' not found: {MissingLevelMessage}");
             return;
         }
-        var obj = template.Instantiate(Object);
+        SceneObject obj;
+        try { obj = template.Instantiate(Object); }
+        catch (LevelFormatException e)
+        {
+            // A level that passed its checks but cannot be built is told on screen like one that failed them.
+            MissingLevelMessage = e.Message;
+            Log.Error($"level content '{path}' cannot be built: {e.Message}");
+            return;
+        }
         currentLevel = obj.GetComponent<LevelItem>();
         if (currentLevel == null)
         {

@@ -28,6 +28,7 @@ public sealed class Detector : Component
     /// <summary>Locks the dogs, then the shooters, onto <paramref name="target"/>.</summary>
     public void IsWorring(Transform target)
     {
+        GameSound.Play(SoundEvents.DetectorAlarm);
         ResolveShooters();
         for (int i = 0; i < RangeDog.Count; i++)
             if (Component.Alive(RangeDog[i])) RangeDog[i].LockTarget(target);

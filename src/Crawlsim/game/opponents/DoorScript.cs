@@ -39,6 +39,7 @@ public sealed class DoorScript : Component
     {
         if (!DoorIsRun || !IsInsect(other) || isOpen || !isClose) return;
         joinTran = other.Transform;
+        GameSound.Play(SoundEvents.Door);
         (ani ??= GetComponent<ClipPlayer>())?.Play(OpenClip);
     }
 

@@ -130,6 +130,7 @@ public sealed class Enemy : Component
             warningImage.Sprite = redWarning;
             warningImage.Object.SetActive(true);
         }
+        if (!_firing) GameSound.Play(SoundEvents.ShooterWarning);
         // (Re)start the firing cycle: the first shot half a second from now.
         _firing = true;
         _nextShotAt = Clock.TimeExact + 0.5;
@@ -234,6 +235,7 @@ public sealed class Enemy : Component
         if (Bullet == null || !HasTarget) return;
         var b = ObjectPool.GetInstance().GetObj(Bullet);
         ShotsFired++;
+        GameSound.Play(SoundEvents.ShooterShot);
         var from = GunTrans != null ? GunTrans.Position : Transform.Position + new Vector3(0, 1, 0);
         b.Transform.Position = from;
         var dir = Target!.Position + new Vector3(0, AimHeight, 0) - from;
@@ -244,6 +246,7 @@ public sealed class Enemy : Component
     /// <summary>Death handling, after the caller has cleared <see cref="isSurvive"/>.</summary>
     public void EnemyDie()
     {
+        GameSound.Play(SoundEvents.KillShooter);
         EffectBlood?.SetActive(true);
         ani?.SetTrigger(DieId);
         isAttack = false;

@@ -88,7 +88,7 @@ public sealed class EnemyInsect : Component
                 gm?.JudgResult();
                 return;
             }
-            Die();
+            MemberDies();
             return;
         }
         if (other.CompareTag("DogAttack"))
@@ -102,7 +102,7 @@ public sealed class EnemyInsect : Component
                 gm?.JudgResult();
                 return;
             }
-            Die();
+            MemberDies();
             return;
         }
         if (other.CompareTag("Enemy"))
@@ -135,7 +135,7 @@ public sealed class EnemyInsect : Component
                 gm?.JudgResult();
                 return;
             }
-            Die();
+            MemberDies();
             if (fSpine != null) fSpine.MoveForward = false;
             return;
         }
@@ -154,11 +154,24 @@ public sealed class EnemyInsect : Component
         fSpine.MoveForward = true;
     }
 
+    /// <summary>
+    /// A member killed by an attack or a bullet. Normally the swarm's leader dies last and runs the
+    /// victory check; when the leader already left the play area, the member that empties the swarm
+    /// runs it instead, or the level could never be won.
+    /// </summary>
+    private void MemberDies()
+    {
+        Die();
+        var swarm = mainEnemy;
+        if (swarm != null && swarm.enemySpine.Count == 0) GM?.JudgResult();
+    }
+
     /// <summary>Dies: leaves its swarm at once (the counter follows) and is removed a second later.</summary>
     public void Die()
     {
         if (!isSurvive) return;
         isSurvive = false;
+        GameSound.Play(SoundEvents.KillInsect);
         if (mainEnemy != null && _registered) GM?.UpdateEnemySpine(this, mainEnemy.Id, false);
         if (Object.ActiveInHierarchy) StartRoutine(DeathRoutine());
     }

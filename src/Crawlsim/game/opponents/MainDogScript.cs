@@ -105,6 +105,7 @@ public sealed class MainDogScript : Component
         }
         if (chosen == null) return;
 
+        GameSound.Play(SoundEvents.DogBark);
         SetAlarm(true);
         isWorring = true;
         isMove = true;
@@ -188,6 +189,7 @@ public sealed class MainDogScript : Component
         bool bitten = other.CompareTag("InsectAttack") && ParentChain.Living<MainInsect>(other);
         if (!bitten && !other.CompareTag("OutOf")) return;
         isSurvive = false;
+        GameSound.Play(SoundEvents.KillDog);
         Level?.allDog.Remove(this);
         if (dogScript != null) dogScript.MoveForward = false;
         if (Object.ActiveInHierarchy) StartRoutine(DeathRoutine());
@@ -197,6 +199,7 @@ public sealed class MainDogScript : Component
     /// <summary>Death handling, after the caller has cleared <see cref="isSurvive"/>.</summary>
     public void EnemyDie()
     {
+        GameSound.Play(SoundEvents.KillDog);
         EffectBlood?.SetActive(true);
         isWorring = false;
         isMove = false;

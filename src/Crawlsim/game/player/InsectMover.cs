@@ -48,6 +48,8 @@ public class InsectMover : Component
     public Vector3 holdJumpPosition;
     public float freezeJumpYPosition;
     public bool oneAnimation;
+    /// <summary>Where the insect last stood on the ground (the camera holds there when the leader falls off the area).</summary>
+    public Vector3 LastGroundPosition;
 
     private static readonly int AnimationSpeedId = AnimationNames.Id("AnimationSpeed");
 
@@ -116,6 +118,7 @@ public class InsectMover : Component
         initialYOffset = YOffset;
         LastRaycastHit = CastRay(out LastRaycast);
         holdJumpPosition = Transform.Position;
+        LastGroundPosition = Transform.Position;
         RotationOffset = 0;
         MoveForward = false;
         Sprint = false;
@@ -252,7 +255,8 @@ public class InsectMover : Component
         if (mi.isJumping) MoveForward = true;
         if (!mi.isMain)
         {
-            if (mi.isOutOfRange) return;
+            // A jumping follower keeps moving forward through the jump instead of hopping in place.
+            if (mi.isOutOfRange || mi.isJumping) return;
             MoveForward = false;
             return;
         }
@@ -377,6 +381,7 @@ public class InsectMover : Component
                 var pos = LastRaycast.Point + Vector3.UnitY * YOffset;
                 holdJumpPosition = pos;
                 freezeJumpYPosition = pos.Y;
+                LastGroundPosition = pos;
             }
             else inAir = true;
         }

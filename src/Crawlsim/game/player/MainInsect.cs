@@ -98,8 +98,20 @@ public sealed class MainInsect : Component
         fSpine ??= GetComponent<InsectMover>();
         var gm = GM;
         if (fSpine == null || gm == null) return;
-        if (gm.PlayerInsects.Contains(this)) return;
+        if (IsRegisteredIn(gm.PlayerInsects)) return;
         gm.UpdateSpine(fSpine, true);
+    }
+
+    /// <summary>
+    /// This insect's place in the player's registry, written by the registry at every change (-1
+    /// when it left), so a joining insect need not search the whole swarm for itself.
+    /// </summary>
+    internal int RegistryIndex = -1;
+
+    private bool IsRegisteredIn(List<MainInsect> registry)
+    {
+        int i = RegistryIndex;
+        return (uint)i < (uint)registry.Count && ReferenceEquals(registry[i], this);
     }
 
     /// <summary>(Re)assigns a follower's formation point by its registry index.</summary>
@@ -108,14 +120,41 @@ public sealed class MainInsect : Component
         if (isMain) return;
         var gm = GM;
         if (gm == null) return;
-        int i = gm.PlayerInsects.IndexOf(this);
+        UpdateTargetPosition(gm.PlayerInsects.IndexOf(this));
+    }
+
+    /// <summary>
+    /// (Re)assigns the formation point for registry index <paramref name="i"/> (-1 when not
+    /// registered): the registry passes each follower its index as it walks the list.
+    /// </summary>
+    public void UpdateTargetPosition(int i)
+    {
+        if (isMain) return;
+        var gm = GM;
+        if (gm == null) return;
         if (mainInsect == null) mainInsect = gm.level?.currentLevel?.mainInsect;
-        var leader = mainInsect?.GetComponent<MainInsect>();
+        var leader = LeaderInsect();
         if (leader == null) return;
         int n = leader._trans.Count;
         if (n == 0) return;
         if (i > n - 1 || i < 0) i = GameRandom.Range(0, n);
         _targetTransform = leader._trans[i];
+    }
+
+    private SceneObject? _leaderObject;
+    private MainInsect? _leaderInsect;
+
+    /// <summary>The leader's insect component, looked up once per leader object (every join re-aims the whole swarm).</summary>
+    private MainInsect? LeaderInsect()
+    {
+        var obj = mainInsect;
+        if (obj == null) return null;
+        if (!ReferenceEquals(obj, _leaderObject) || !Alive(_leaderInsect))
+        {
+            _leaderObject = obj;
+            _leaderInsect = obj.GetComponent<MainInsect>();
+        }
+        return _leaderInsect;
     }
 
     /// <summary>Euler angles of the rotation looking from the object towards the point.</summary>
@@ -182,7 +221,7 @@ public sealed class MainInsect : Component
     public void ChooseShrink()
     {
         EffectNarrow?.SetActive(true);
-        Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
+        Transform.LocalScale = new Vector3(GameManager.ShrunkScale);
         isShrink = true;
     }
 
@@ -227,6 +266,7 @@ public sealed class MainInsect : Component
             // Two insects can touch one supply in the same step; only the first collects it.
             if (!other.Object.ActiveInHierarchy) return;
             other.Object.SetActive(false);
+            GameSound.Play(SoundEvents.Pickup);
             gm?.GenerateFeetle(SpinePosition());
             cur?.allSupplies.Remove(other.Object);
             UIManager.instance?.UpdateSuppliesNumber();
@@ -256,7 +296,11 @@ public sealed class MainInsect : Component
         }
         if (other.CompareTag("DogAttack"))
         {
-            if (ParentChain.Living<MainDogScript>(other)) ApplyHit(5);
+            if (ParentChain.Living<MainDogScript>(other))
+            {
+                GameSound.Play(SoundEvents.DogBite);
+                ApplyHit(5);
+            }
             return;
         }
         if (other.CompareTag("Enemy"))
@@ -311,6 +355,7 @@ public sealed class MainInsect : Component
         if (isMain)
         {
             if (RegisteredCount > 1) return;
+            GameSound.Play(SoundEvents.HitTaken);
             UpdateBlood(-h);
             return;
         }
@@ -321,13 +366,18 @@ public sealed class MainInsect : Component
     private void FollowerDies()
     {
         isSurvive = false;
+        GameSound.Play(SoundEvents.InsectLost);
         if (fSpine != null) GM?.UpdateSpine(fSpine, false);
         StartRoutine(DelayDestroySpine());
     }
 
     private void KillReward()
     {
-        if (!isCentipede) GM?.GenerateFeetle(SpinePosition());
+        if (!isCentipede)
+        {
+            GM?.GenerateFeetle(SpinePosition());
+            GameSound.Play(SoundEvents.FollowerBorn);
+        }
         VibrationController.instance?.Impact();
         GM?.JudgResult();
     }
@@ -344,6 +394,8 @@ public sealed class MainInsect : Component
         }
         StartRoutine(DelayDestroySpine());
         isDeath = true;
+        // The body falls away; the camera keeps the place where it last stood on the ground.
+        gm?.CameraScript?.HoldAt(fSpine != null ? fSpine.LastGroundPosition : Transform.Position);
         if (fSpine != null) gm?.UpdateSpine(fSpine, false);
         UIManager.instance?.ShowResultPanel(false);
         if (fSpine != null) fSpine.MoveForward = false;
@@ -394,12 +446,16 @@ public sealed class MainInsect : Component
         ani?.SetTrigger("Die");
         yield return DeathWait;
         if (!isMain) SceneObject.Destroy(Object);
+        // A leader that left the play area would fall for ever: its body goes after the same delay
+        // (hidden, not destroyed: the level and the screens still read its state).
+        else if (isDeath) Object.SetActive(false);
     }
 
     /// <summary>Brings the leader back after a rewarded video.</summary>
     public void Revive()
     {
         isSurvive = true;
+        GameSound.Play(SoundEvents.Revive);
         Blood = MaxBlood;
         if (fSpineTail != null) fSpineTail.Enabled = true;
         ani?.SetTrigger("Walk");

@@ -4,7 +4,8 @@ namespace Crawlsim;
 
 /// <summary>
 /// A sound player whose volume and mute flag persist under two keys. Every start clears the stored
-/// mute flag and keeps the stored volume.
+/// mute flag and keeps the stored volume. Fades and ducking go through a gain of the player's own
+/// (<see cref="Gain"/>): writing <see cref="Volume"/> stores it, so nothing transient may pass through it.
 /// </summary>
 public abstract class AudioPlayerBase : Component
 {
@@ -12,23 +13,29 @@ public abstract class AudioPlayerBase : Component
     protected bool _isMute;
     public SoundSource? audioSource;
 
+    /// <summary>Event names to cues, installed by the host (the desktop's table of synthesised clips).</summary>
+    public static ISoundTable? Table { get; set; }
+
     protected abstract string VolumeKey { get; }
     protected abstract string MuteKey { get; }
     protected abstract void Publish();
+
+    /// <summary>The player's transient gain on top of the stored volume (1 unless fading or ducked).</summary>
+    protected virtual float Gain => 1f;
 
     public float Volume
     {
         get
         {
             _Volume = StoredSettings.GetFloat(VolumeKey, 1f);
-            if (audioSource != null) audioSource.Volume = _Volume;
+            ApplyVolume();
             return _Volume;
         }
         set
         {
             _Volume = value;
             StoredSettings.SetFloat(VolumeKey, value);
-            if (audioSource != null) audioSource.Volume = value;
+            ApplyVolume();
         }
     }
 
@@ -37,15 +44,26 @@ public abstract class AudioPlayerBase : Component
         get
         {
             _isMute = StoredSettings.GetInt(MuteKey, 0) != 0;
-            if (audioSource != null) audioSource.Mute = _isMute;
+            ApplyMute();
             return _isMute;
         }
         set
         {
             _isMute = value;
             StoredSettings.SetInt(MuteKey, value ? 1 : 0);
-            if (audioSource != null) audioSource.Mute = value;
+            ApplyMute();
         }
+    }
+
+    /// <summary>Sets the source's volume from the cached volume and the gain (stores nothing).</summary>
+    protected virtual void ApplyVolume()
+    {
+        if (audioSource != null) audioSource.Volume = _Volume * Gain;
+    }
+
+    protected virtual void ApplyMute()
+    {
+        if (audioSource != null) audioSource.Mute = _isMute;
     }
 
     public override void BeforeFirstFrame()
@@ -59,46 +77,4 @@ public abstract class AudioPlayerBase : Component
         Volume = v;
         isMute = m;
     }
-}
-
-/// <summary>The background-music player.</summary>
-public sealed class MusicBase : AudioPlayerBase
-{
-    public static MusicBase? instance;
-    protected override string VolumeKey => "MusicVolume";
-    protected override string MuteKey => "MusicIsMute";
-    protected override void Publish() => instance = this;
-
-    public void SetMusicVolum(float volume, bool mute)
-    {
-        Volume = volume;
-        isMute = mute;
-    }
-
-    /// <summary>Stops the source, makes the clip its clip and plays it.</summary>
-    public void PlaySound(SoundClip clip)
-    {
-        if (audioSource == null) return;
-        audioSource.Stop();
-        audioSource.Clip = clip;
-        audioSource.Play();
-    }
-}
-
-/// <summary>The sound-effect player.</summary>
-public sealed class SourceBase : AudioPlayerBase
-{
-    public static SourceBase? instance;
-    protected override string VolumeKey => "SoundVolume";
-    protected override string MuteKey => "SoundIsMute";
-    protected override void Publish() => instance = this;
-
-    public void SetSourceVolum(float volume, bool mute)
-    {
-        Volume = volume;
-        isMute = mute;
-    }
-
-    /// <summary>Plays the clip once, over whatever is playing.</summary>
-    public void PlaySound(SoundClip clip) => audioSource?.PlayOneShot(clip);
 }

@@ -41,16 +41,20 @@ public static class GameScreens
         // Start screen.
         var start = ScreenBuild.Stretch(canvasObj, "StartUI");
         ScreenBuild.Image(start, null, new UiColor(10, 14, 22, 70));
-        var title = ScreenBuild.Label(start, "Title", "CRAWLSIM", UiAnchor.Top, new Vector2(0, 70), new Vector2(900, 120), 96, new UiColor(255, 236, 180), bold: true);
+        // The title block starts below the coin box (20 to 84 from the top) and fits the width, so a
+        // portrait window never puts the title under the coins.
+        var title = ScreenBuild.Label(start, "Title", "CRAWLSIM", UiAnchor.Top, new Vector2(0, 96), new Vector2(900, 120), 96, new UiColor(255, 236, 180), bold: true);
         title.Outline = new UiColor(70, 40, 10, 200);
         title.OutlineWidth = 4f;
-        ui.levelTxt = ScreenBuild.Label(start, "Level", "Level 1", UiAnchor.Top, new Vector2(0, 190), new Vector2(600, 60), 44, UiColor.White, bold: true);
+        SplashScreen.FitWidth(title, 24f);
+        ui.levelTxt = ScreenBuild.Label(start, "Level", "Level 1", UiAnchor.Top, new Vector2(0, 216), new Vector2(600, 60), 44, UiColor.White, bold: true);
         ScreenBuild.Button(start, "Play", "PLAY", "button_green", UiAnchor.BottomRight, new Vector2(-60, -50), new Vector2(300, 104), () => ui.ClickStartBtn(), 50);
         var startCoins = ScreenBuild.Node(start, "Coins", UiAnchor.TopRight, new Vector2(-24, 20), new Vector2(190, 64));
         ScreenBuild.Image(startCoins, "pill", new UiColor(20, 24, 30, 150));
         ScreenBuild.Image(startCoins, "Icon", "coin", UiAnchor.Left, new Vector2(10, 0), new Vector2(48, 48), UiColor.White);
         ui.startMoneyTxt = ScreenBuild.Label(startCoins, "Value", "100", UiAnchor.Left, new Vector2(66, 0), new Vector2(118, 56), 34, UiColor.White, UiTextAlign.Left, bold: true);
-        ScreenBuild.Label(start, "Hint", "Drag anywhere or use W A S D to steer the swarm", UiAnchor.Top, new Vector2(0, 250), new Vector2(900, 40), 26, new UiColor(255, 255, 255, 220));
+        var hint = ScreenBuild.Label(start, "Hint", "Drag anywhere or use W A S D to steer the swarm", UiAnchor.Top, new Vector2(0, 276), new Vector2(900, 40), 26, new UiColor(255, 255, 255, 220));
+        SplashScreen.FitWidth(hint, 24f);
         ui.StartUI = start;
 
         // Result banner.
@@ -69,10 +73,16 @@ public static class GameScreens
         var defeat = ScreenBuild.Node(result, "Defeat", UiAnchor.Center, Vector2.Zero, new Vector2(620, 320));
         ScreenBuild.Image(defeat, "panel", UiColor.White);
         ScreenBuild.Label(defeat, "Title", "DEFEAT", UiAnchor.Top, new Vector2(0, 40), new Vector2(560, 90), 72, new UiColor(220, 70, 60), bold: true).Outline = new UiColor(60, 10, 10, 220);
-        ScreenBuild.Label(defeat, "Sub", "The swarm's leader has fallen", UiAnchor.Top, new Vector2(0, 135), new Vector2(560, 50), 30, new UiColor(80, 70, 60));
+        var defeatSub = ScreenBuild.Label(defeat, "Sub", "The swarm's leader has fallen", UiAnchor.Top, new Vector2(0, 135), new Vector2(560, 50), 30, new UiColor(80, 70, 60));
         ScreenBuild.Button(defeat, "Replay", "RETRY", "button_orange", UiAnchor.Bottom, new Vector2(-130, -40), new Vector2(220, 84), () => ui.RestartGame(), 34);
         var revive = ScreenBuild.Button(defeat, "Revive", "REVIVE", "button_green", UiAnchor.Bottom, new Vector2(130, -40), new Vector2(220, 84), () => ui.ClickReviveBtn(), 34);
-        ScreenBuild.Image(revive.Object, "Video", "video", UiAnchor.Left, new Vector2(8, 0), new Vector2(40, 40), UiColor.White);
+        var reviveVideo = ScreenBuild.Image(revive.Object, "Video", "video", UiAnchor.Left, new Vector2(8, 0), new Vector2(40, 40), UiColor.White);
+        var reviveState = defeat.AddComponent<ReviveButtonState>();
+        reviveState.VideoIcon = reviveVideo.Object;
+        reviveState.Button = revive;
+        reviveState.ButtonImage = revive.Target as UiImage;
+        reviveState.Reason = defeatSub;
+        reviveState.DefaultReason = defeatSub.Text;
         ui.ResultUI = result;
         ui.Victory = victory;
         ui.Defeat = defeat;

@@ -9,6 +9,8 @@ namespace Crawlsim;
 public sealed class SplashScreen : Component
 {
     public UiImage? Bar;
+    public Canvas? Canvas;
+    public const float BarWidth = 520f, BarHeight = 22f;
     public readonly List<UiRect> Marchers = new();
     private float _t;
 
@@ -22,6 +24,7 @@ public sealed class SplashScreen : Component
         var splash = root.AddComponent<SplashScreen>();
 
         var title = ScreenBuild.Label(canvasObj, "Title", "CRAWLSIM", UiAnchor.Center, new Vector2(0, -150), new Vector2(1000, 150), 120, new UiColor(255, 228, 150), bold: true);
+        FitWidth(title, 40f);
         title.Outline = new UiColor(60, 34, 8, 230);
         title.OutlineWidth = 5f;
         ScreenBuild.Label(canvasObj, "Sub", "lead the swarm", UiAnchor.Center, new Vector2(0, -55), new Vector2(800, 50), 34, new UiColor(220, 240, 210));
@@ -32,14 +35,26 @@ public sealed class SplashScreen : Component
             splash.Marchers.Add(m.Rect);
         }
 
-        ScreenBuild.Label(canvasObj, "Tip", Tip(), UiAnchor.Bottom, new Vector2(0, -120), new Vector2(1000, 50), 28, new UiColor(235, 245, 230));
-        var barBack = ScreenBuild.Node(canvasObj, "BarBack", UiAnchor.Bottom, new Vector2(0, -60), new Vector2(520, 22));
+        FitWidth(ScreenBuild.Label(canvasObj, "Tip", Tip(), UiAnchor.Bottom, new Vector2(0, -120), new Vector2(1000, 50), 28, new UiColor(235, 245, 230)), 40f);
+        var barBack = ScreenBuild.Node(canvasObj, "BarBack", UiAnchor.Bottom, new Vector2(0, -60), new Vector2(BarWidth, BarHeight));
         ScreenBuild.Image(barBack, "pill", new UiColor(0, 0, 0, 110));
-        var bar = ScreenBuild.Image(barBack, "Bar", "pill", UiAnchor.Left, Vector2.Zero, new Vector2(520, 22), new UiColor(255, 206, 84));
-        bar.FillMethod = UiFillMethod.Horizontal;
-        bar.FillAmount = 0f;
+        // The fill grows in width rather than being cut off, so both its ends stay round like the track's.
+        var bar = ScreenBuild.Image(barBack, "Bar", "pill", UiAnchor.Left, Vector2.Zero, new Vector2(BarHeight, BarHeight), new UiColor(255, 206, 84));
+        bar.Enabled = false;
         splash.Bar = bar;
+        splash.Canvas = canvasObj.GetComponent<Canvas>();
         return splash;
+    }
+
+    /// <summary>Keeps a centred label inside the canvas width (less a margin each side), shrinking its text when narrow.</summary>
+    public static void FitWidth(UiText label, float margin)
+    {
+        var r = label.Rect;
+        r.AnchorMin = new Vector2(0f, r.AnchorMin.Y);
+        r.AnchorMax = new Vector2(1f, r.AnchorMax.Y);
+        r.Size = new Vector2(-2f * margin, r.Size.Y);
+        label.ShrinkToFit = true;
+        label.Wrap = false;
     }
 
     /// <summary>A loading tip: from the resource folder the updater fills, else a built-in one.</summary>
@@ -62,14 +77,25 @@ public sealed class SplashScreen : Component
         }
     }
 
+    /// <summary>Width of the bar's fill for a fraction done: never narrower than its height, so its round caps stay whole.</summary>
+    public static float BarFillWidth(float fraction) => Math.Max(BarHeight, BarWidth * Math.Clamp(fraction, 0f, 1f));
+
     public override void OnFrame()
     {
         _t += Clock.DeltaTime;
-        if (Bar != null) Bar.FillAmount = Math.Clamp(_t / Loading.BootWait, 0f, 1f);
+        float fill = Math.Clamp(_t / Loading.BootWait, 0f, 1f);
+        if (Bar != null)
+        {
+            Bar.Enabled = fill > 0f;
+            Bar.Rect.Size = new Vector2(BarFillWidth(fill), BarHeight);
+        }
+        // The marchers wrap inside the canvas, however narrow the window.
+        float span = Canvas != null ? Math.Min(700f, Canvas.Rect.LayoutSize.X - 80f) : 700f;
+        if (span < 140f) span = 140f;
         for (int i = 0; i < Marchers.Count; i++)
         {
             var r = Marchers[i];
-            float x = ((-300 + i * 70 + _t * 120f) % 700f + 700f) % 700f - 350f;
+            float x = ((-300 + i * 70 + _t * 120f) % span + span) % span - span * 0.5f;
             r.AnchoredPosition = new Vector2(x, 60 + MathF.Sin(_t * 10f + i) * 4f);
         }
     }

@@ -75,7 +75,8 @@ public sealed class UIManager : Component
 
     public override void OnFrame()
     {
-        if (Runtime.Input.WasKeyPressed(Key.N) && !Runtime.Ui.IsEditingText) NextLevel();
+        // N skips to the next level: a development key, reachable only in a --dev run.
+        if (GameLaunch.DevMode && Runtime.Input.WasKeyPressed(Key.N) && !Runtime.Ui.IsEditingText) NextLevel();
     }
 
     // ----- counters -----
@@ -196,6 +197,7 @@ public sealed class UIManager : Component
         LastOutcome = isVictory;
         if (gm != null) gm.gameStatus = GameStatus.Result;
         ResultUI?.SetActive(true);
+        GameSound.Play(isVictory ? SoundEvents.Victory : SoundEvents.Defeat);
         Victory?.SetActive(isVictory);
         Defeat?.SetActive(!isVictory);
     }
@@ -257,6 +259,23 @@ public sealed class UIManager : Component
     public void ClickSettingBtn() => SettingUI?.SetActive(true);
 
     // ----- rewarded videos -----
+
+    /// <summary>
+    /// Why the lost level cannot be revived, or null while a revive video may bring the leader back.
+    /// The defeat panel reads it to show its revive button disabled with the reason.
+    /// </summary>
+    public string? ReviveRefusal
+    {
+        get
+        {
+            var leader = GameManager.instance?.level?.currentLevel?.mainInsect?.GetComponent<MainInsect>();
+            if (leader == null) return NoLeaderToRevive;
+            return leader.isDeath ? LeftPlayAreaNoRevive : null;
+        }
+    }
+
+    public const string LeftPlayAreaNoRevive = "The leader left the play area: no revive";
+    public const string NoLeaderToRevive = "There is no leader to revive";
 
     /// <summary>Revive button: a rewarded video brings the leader back, unless it left the play area.</summary>
     public void ClickReviveBtn()

@@ -97,7 +97,7 @@ public sealed class CacheImage
         yield return request;
         if (request.Result != WebFetchResult.Success && File.Exists(file))
         {
-            Log.Info(string.Format("Failed to load image: {0}, {1}", url, request.Error));
+            Log.Info(string.Format("Failed to load image: {0}, {1}", Log.Outside(url), Log.Outside(request.Error)));
             yield return LoadLocalTexture(identifyId);
             yield break;
         }

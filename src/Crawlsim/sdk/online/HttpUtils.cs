@@ -37,6 +37,21 @@ public static class HttpUtils
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    // POSTs carry the device identifier: their redirects are followed by hand, never to another origin.
+    private static readonly HttpClient PostClient = new(new SocketsHttpHandler
+    {
+        UseCookies = false,
+        AllowAutoRedirect = false,
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>Redirects a POST follows within its own origin before it counts as failed.</summary>
+    public const int MaxPostRedirects = 8;
+
     private static int _defaultTimeoutMs = 10000;
     private static int _inFlight;
 
@@ -238,7 +253,9 @@ public static class HttpUtils
         using var cts = new CancellationTokenSource(timeoutMs);
         try
         {
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+            using var response = request.Method == HttpMethod.Post
+                ? await SendPostAsync(request, cts.Token)
+                : await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
             CheckStatus(response);
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token);
             using var buffer = new MemoryStream();
@@ -258,7 +275,9 @@ public static class HttpUtils
         using var cts = new CancellationTokenSource(timeoutMs);
         try
         {
-            using var response = Client.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+            using var response = request.Method == HttpMethod.Post
+                ? SendPostAsync(request, cts.Token).GetAwaiter().GetResult()
+                : Client.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
             CheckStatus(response);
             using var body = response.Content.ReadAsStream(cts.Token);
             using var buffer = new MemoryStream();
@@ -273,6 +292,38 @@ public static class HttpUtils
         catch (Exception e) when (cts.IsCancellationRequested && e is OperationCanceledException or IOException or ObjectDisposedException or HttpRequestException)
         {
             throw new TimeoutException($"no reply within {timeoutMs} ms");
+        }
+    }
+
+    /// <summary>
+    /// Sends a POST and follows its redirects within the same scheme, host and port: 307 and 308 send the
+    /// form again, the others fetch the new address, as a browser does. A redirect to another origin
+    /// fails the request, so the form never reaches a host it was not meant for.
+    /// </summary>
+    private static async Task<HttpResponseMessage> SendPostAsync(HttpRequestMessage first, CancellationToken ct)
+    {
+        var request = first;
+        var origin = first.RequestUri!;
+        for (int hop = 0; ; hop++)
+        {
+            var response = await PostClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct);
+            if (!ReferenceEquals(request, first)) request.Dispose();
+            int status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location) return response;
+            response.Dispose();
+            var target = location.IsAbsoluteUri ? location : new Uri(request.RequestUri!, location);
+            if (Uri.Compare(target, origin, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) != 0)
+                throw new HttpRequestException($"the server redirected the POST to another origin ({target.Scheme}://{target.Authority}); not followed");
+            if (hop + 1 >= MaxPostRedirects) throw new HttpRequestException($"more than {MaxPostRedirects} redirects");
+            bool resend = status is 307 or 308;
+            request = new HttpRequestMessage(resend ? HttpMethod.Post : HttpMethod.Get, target) { Version = first.Version, VersionPolicy = first.VersionPolicy };
+            if (resend && first.Content != null)
+            {
+                // Read only now: looking at the headers earlier would rewrite the first request's own.
+                request.Content = new ByteArrayContent(await first.Content.ReadAsByteArrayAsync(ct));
+                if (first.Content.Headers.TryGetValues("Content-Type", out var types))
+                    request.Content.Headers.TryAddWithoutValidation("Content-Type", string.Join(", ", types));
+            }
         }
     }
 
@@ -293,7 +344,7 @@ public static class HttpUtils
         Log.Error(line);
         // The cause, for whoever reads the log ("HttpGet failed: ..."); it names host and port only, never the query.
         string operation = line[(line.IndexOf('(') + 1)..^1];
-        Log.Warning($"{operation} failed: {Describe(e)}");
+        Log.Warning($"{operation} failed: {Log.Outside(Describe(e))}");
         return "";
     }
 

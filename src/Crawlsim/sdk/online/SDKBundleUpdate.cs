@@ -29,6 +29,21 @@ public sealed class SDKBundleUpdate : Component
     public bool NeedUpdateLocalVersionFile;
     public int totalUpdateFileCount;
 
+    /// <summary>Most bytes one update downloads in all, version document included (256 MiB).</summary>
+    public const long DefaultMaxUpdateBytes = 256L << 20;
+
+    /// <summary>
+    /// An update that would download more than this stops before passing it and reports so; the files
+    /// completed until then stay in place. Each file is also bounded on its own (64 MiB).
+    /// </summary>
+    public long MaxUpdateBytes { get; set; } = DefaultMaxUpdateBytes;
+
+    /// <summary>Bytes downloaded by the update running or last run.</summary>
+    public long DownloadedBytes { get; private set; }
+
+    /// <summary>Files written by the update running or last run.</summary>
+    public int CompletedFiles { get; private set; }
+
     /// <summary>Time-out of each download.</summary>
     public double RequestTimeoutSeconds { get; set; } = 30;
 
@@ -86,6 +101,8 @@ public sealed class SDKBundleUpdate : Component
         NeedDownFiles.Clear();
         NeedUpdateLocalVersionFile = false;
         totalUpdateFileCount = 0;
+        DownloadedBytes = 0;
+        CompletedFiles = 0;
         StartRoutine(DownLoad(SERVER_RES_URL + VERSION_FILE + ".json", request =>
         {
             ParseVersionFile(request.Text, ServerBundleVersion, local: false);
@@ -107,7 +124,7 @@ public sealed class SDKBundleUpdate : Component
         }
         catch (JsonException e)
         {
-            Log.Error(e.Message);
+            Log.Error(Log.Outside(e.Message));
             return;
         }
         if (local)
@@ -160,6 +177,7 @@ public sealed class SDKBundleUpdate : Component
         StartRoutine(DownLoad(SERVER_RES_URL + EscapePath(name), request =>
         {
             ReplaceLocalRes(name, request.Bytes);
+            CompletedFiles++;
             DownLoadRes();
         }));
     }
@@ -168,16 +186,31 @@ public sealed class SDKBundleUpdate : Component
     {
         var request = WebFetch.Get(url);
         request.TimeoutSeconds = RequestTimeoutSeconds;
+        long left = Math.Max(0, MaxUpdateBytes - DownloadedBytes);
+        bool totalBinds = left < request.MaxResponseBytes;
+        if (totalBinds) request.MaxResponseBytes = left;
         request.Send();
         yield return request;
-        if (request.Result != WebFetchResult.Success)
+        if (request.TooLarge && totalBinds)
         {
-            string error = request.Error ?? "";
-            Log.Error("www.url is " + url + ". error:" + error);
+            int notDone = NeedDownFiles.Count + 1;
+            string error = $"resource update stopped: it would pass its limit of {MaxUpdateBytes} bytes ({DownloadedBytes} downloaded); " +
+                           $"{CompletedFiles} file{(CompletedFiles == 1 ? "" : "s")} kept, {notDone} not downloaded";
+            Log.Error(error);
+            NeedDownFiles.Clear();
             IsUpdating = false;
             finishAction?.Invoke(false, error);
             yield break;
         }
+        if (request.Result != WebFetchResult.Success)
+        {
+            string error = request.Error ?? "";
+            Log.Error("www.url is " + Log.Outside(url) + ". error:" + Log.Outside(error));
+            IsUpdating = false;
+            finishAction?.Invoke(false, error);
+            yield break;
+        }
+        DownloadedBytes += request.Bytes.Length;
         handler(request);
     }
 
@@ -198,7 +231,7 @@ public sealed class SDKBundleUpdate : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Info("e is " + e.Message);
-            Log.Info("file is " + name);
+            Log.Info("file is " + Log.Outside(name));
         }
     }
 

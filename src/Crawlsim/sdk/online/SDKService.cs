@@ -100,6 +100,9 @@ public sealed class SDKService : Component
         registerMobile(back);
     }
 
+    /// <summary>What the terminal shows while server requests are retried.</summary>
+    public const string RetryConsoleLine = "game server not reachable, retrying";
+
     public void registerMobile(Action<bool, string> back)
     {
         ArgumentNullException.ThrowIfNull(back);
@@ -127,7 +130,7 @@ public sealed class SDKService : Component
     private void RegisterReply(string text, Action<bool, string> back)
     {
         if (!Live) return;
-        Log.Info("Tarniksdk:注册手机<=" + LogMask.Reply(text));
+        Log.Info("Tarniksdk:注册手机<=" + Log.Outside(LogMask.Reply(text)));
         string? udid = null;
         if (JsonText.TryParseObject(text, out var root))
         {
@@ -135,7 +138,7 @@ public sealed class SDKService : Component
             if (code != "0")
             {
                 string msg = JsonText.Member(root, "msg") ?? "";
-                Log.Info("Tarniksdk:注册手机－ " + msg);
+                Log.Info("Tarniksdk:注册手机－ " + Log.Outside(msg));
                 back(false, msg);
                 return;
             }
@@ -143,7 +146,7 @@ public sealed class SDKService : Component
         }
         if (udid == null)
         {
-            Log.Error("Tarniksdk:注册手机转换Json格式失败:" + LogMask.Reply(text));
+            Log.Error("Tarniksdk:注册手机转换Json格式失败:" + Log.Outside(LogMask.Reply(text)));
             back(false, "Tarniksdk:注册手机json字符解析异常");
             return;
         }
@@ -198,7 +201,7 @@ public sealed class SDKService : Component
     private void LoginReply(string what, string text, Action<bool, string> back, bool withHead)
     {
         if (!Live) return;
-        Log.Info("Tarniksdk:" + what + "<=" + LogMask.Reply(text));
+        Log.Info("Tarniksdk:" + what + "<=" + Log.Outside(LogMask.Reply(text)));
         string? account = null;
         JsonElement content = default;
         if (JsonText.TryParseObject(text, out var root))
@@ -209,7 +212,7 @@ public sealed class SDKService : Component
                 // The server no longer knows this device: forget it, so the next start registers again.
                 if (!withHead && code == "2000") StoredSettings.SetString(UdidKey, "");
                 string msg = JsonText.Member(root, "msg") ?? "";
-                Log.Info("Tarniksdk:" + what + "－ " + msg);
+                Log.Info("Tarniksdk:" + what + "－ " + Log.Outside(msg));
                 back(false, msg);
                 return;
             }
@@ -221,7 +224,7 @@ public sealed class SDKService : Component
         }
         if (account == null)
         {
-            Log.Error("Tarniksdk:" + what + "转换Json格式失败:" + LogMask.Reply(text));
+            Log.Error("Tarniksdk:" + what + "转换Json格式失败:" + Log.Outside(LogMask.Reply(text)));
             back(false, "Tarniksdk:" + what + "json字符解析异常");
             return;
         }
@@ -245,6 +248,8 @@ public sealed class SDKService : Component
                 serviceQueue.Enqueue(retry);
             }
         }
+        // The player's terminal gets one short line however often this repeats; the file keeps each.
+        if (!giveUp) Log.Write(LogLevel.Warning, $"Tarniksdk: no reply from the game server; retry {_TimeOutCount} queued", RetryConsoleLine);
         // The caller's callback touches game state: it runs on the main thread like every other reply.
         if (giveUp) UFThreadLoom.QueueOnMainThread(() => { if (Live) back(false, giveUpMessage); });
     }
@@ -273,14 +278,14 @@ public sealed class SDKService : Component
         HttpUtils.AsyncHttoPost(url, form, text => UFThreadLoom.QueueOnMainThread(() =>
         {
             if (!Live) return;
-            Log.Info("Tarniksdk:上传排行信息<=" + LogMask.Reply(text));
+            Log.Info("Tarniksdk:上传排行信息<=" + Log.Outside(LogMask.Reply(text)));
             if (!JsonText.TryParseObject(text, out var root))
             {
-                Log.Error("Tarniksdk:上传排行信息转换Json格式失败:" + LogMask.Reply(text));
+                Log.Error("Tarniksdk:上传排行信息转换Json格式失败:" + Log.Outside(LogMask.Reply(text)));
                 return;
             }
             if ((JsonText.Member(root, "code") ?? "") == "0") Log.Info("Tarniksdk:上传排行信息成功");
-            else Log.Info("Tarniksdk:上传排行信息－ " + (JsonText.Member(root, "msg") ?? ""));
+            else Log.Info("Tarniksdk:上传排行信息－ " + Log.Outside(JsonText.Member(root, "msg") ?? ""));
         }));
     }
 
@@ -310,10 +315,10 @@ public sealed class SDKService : Component
         HttpUtils.AsyncHttpGet(url, form, text => UFThreadLoom.QueueOnMainThread(() =>
         {
             if (!Live) return;
-            Log.Info("Tarniksdk:" + what + "<=" + LogMask.Reply(text));
+            Log.Info("Tarniksdk:" + what + "<=" + Log.Outside(LogMask.Reply(text)));
             if (!JsonText.TryParseObject(text, out var root))
             {
-                Log.Error("Tarniksdk:" + what + "转换Json格式失败:" + LogMask.Reply(text));
+                Log.Error("Tarniksdk:" + what + "转换Json格式失败:" + Log.Outside(LogMask.Reply(text)));
                 back(false, "Tarniksdk:" + what + "json字符解析异常");
                 return;
             }
@@ -323,7 +328,7 @@ public sealed class SDKService : Component
                 return;
             }
             string msg = JsonText.Member(root, "msg") ?? "";
-            Log.Info("Tarniksdk:" + what + "－ " + msg);
+            Log.Info("Tarniksdk:" + what + "－ " + Log.Outside(msg));
             back(false, msg);
         }));
     }
@@ -334,7 +339,7 @@ public sealed class SDKService : Component
         HttpUtils.AsyncHttpGet(ParamsDefine.TKSERVERTIME_URL, null, text => UFThreadLoom.QueueOnMainThread(() =>
         {
             if (!Live) return;
-            Log.Info("获取服务器时间：" + LogMask.Reply(text));
+            Log.Info("获取服务器时间：" + Log.Outside(LogMask.Reply(text)));
             string? time = null;
             if (JsonText.TryParseObject(text, out var root))
             {
@@ -370,7 +375,7 @@ public sealed class SDKService : Component
         Log.Info("Tarniksdk:注册游戏=>" + url);
         HttpUtils.AsyncHttoPost(url, form, RequestTimeoutMs, (_, text) => UFThreadLoom.QueueOnMainThread(() =>
         {
-            if (Live) Log.Info("Tarniksdk:注册游戏<=" + LogMask.Reply(text));
+            if (Live) Log.Info("Tarniksdk:注册游戏<=" + Log.Outside(LogMask.Reply(text)));
         }));
     }
 

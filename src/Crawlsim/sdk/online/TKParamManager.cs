@@ -45,7 +45,7 @@ public sealed class TKParamManager : Component
             }
             else
             {
-                Log.Info("转换Json格式失败:" + text);
+                Log.Info("转换Json格式失败:" + Log.Outside(text));
                 paramsData = GetParamsFromLocal();
             }
         }
@@ -53,7 +53,7 @@ public sealed class TKParamManager : Component
         if (paramsData?.dataList != null)
         {
             var line = new StringBuilder("获取在线参数:");
-            foreach (var p in paramsData.dataList) line.Append(" || ").Append(p.name).Append(" : ").Append(p.value);
+            foreach (var p in paramsData.dataList) line.Append(" || ").Append(Log.Outside(p.name)).Append(" : ").Append(Log.Outside(p.value));
             Log.Info(line.ToString());
         }
     }

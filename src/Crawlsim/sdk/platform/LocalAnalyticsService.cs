@@ -222,6 +222,10 @@ public sealed class LocalAnalyticsService : IAnalyticsService, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            // Owner-only like the rest of the data folder (the journal files SQLite makes take its mode).
+            if (!File.Exists(FilePath))
+                using (new FileStream(FilePath, DataFolder.PrivateFile(FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite))) { }
+            else DataFolder.MakePrivate(FilePath);
             _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
             _db.Open();
             Exec("PRAGMA journal_mode=WAL;");

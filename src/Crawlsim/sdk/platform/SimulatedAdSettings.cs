@@ -32,6 +32,17 @@ public sealed class SimulatedAdSettings
         if (!(ServiceVideoSeconds >= 0)) { fixes.Add("serviceVideoSeconds below 0"); ServiceVideoSeconds = 0; }
         if (!(ServiceRetrySeconds > 0)) { fixes.Add("serviceRetrySeconds not above 0"); ServiceRetrySeconds = 5; }
         ServicePlacements ??= Array.Empty<string>();
+        // One bad entry costs that entry, not the placements beside it.
+        if (Array.Exists(ServicePlacements, string.IsNullOrEmpty))
+        {
+            var kept = new List<string>(ServicePlacements.Length);
+            for (int i = 0; i < ServicePlacements.Length; i++)
+            {
+                if (string.IsNullOrEmpty(ServicePlacements[i])) fixes.Add($"servicePlacements[{i}] is {(ServicePlacements[i] == null ? "null" : "empty")}; skipped");
+                else kept.Add(ServicePlacements[i]);
+            }
+            ServicePlacements = kept.ToArray();
+        }
         RewardName ??= "";
         return fixes;
     }

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Crawlsim.Engine;
+
+namespace Crawlsim.Bench;
+
+/// <summary>
+/// How long a level takes from being loaded to its first frame as the number of insects it places
+/// grows: swarms of 500 (a leader and 499 members) on a wide field, 5,000 and 10,000 insects in all.
+/// Each size is loaded in a fresh runtime, once to warm up and then timed; the ratio of the two
+/// times shows whether the start grows linearly (2.0) or faster.
+/// </summary>
+public sealed class LevelStartBench : IBenchmark
+{
+    public string Name => "levelstart";
+    public string Description => "a level with 5,000 and 10,000 insects placed, from loading to its first frame: ms and their ratio";
+
+    private const int LevelId = 960;
+
+    public static LevelData Level(int insects)
+    {
+        int swarms = (insects + 499) / 500;
+        var d = new LevelData
+        {
+            File = $"levelstart {insects} (built in code)",
+            LevelId = LevelId,
+            Terrain = new TerrainData { Size = new Vector2(900, 900), Relief = 0.3f, ReliefScale = 16f, Seed = 3 },
+            Leader = new PlacedPoint { Position = Vector3.Zero },
+        };
+        int side = (int)MathF.Ceiling(MathF.Sqrt(swarms));
+        for (int i = 0; i < swarms; i++)
+        {
+            // Apart far enough that no swarm's senses reach another's.
+            var at = new Vector3((i % side - side / 2f) * 40f, 0, (i / side - side / 2f) * 40f + 60f);
+            int members = Math.Min(499, insects - i * 500 - 1);
+            d.Swarms.Add(new SwarmData { Leader = new PlacedPoint { Position = at, Yaw = 180 }, Members = members });
+        }
+        return d;
+    }
+
+    public int Run(string[] args)
+    {
+        Log.ToConsole = false;
+        GameScenes.StartSdk = false;
+        bool phases = args.Contains("--phases");
+        Measure(2000, phases); // warm-up: the JIT compiles the whole path once
+        double t5 = Measure(5000, phases);
+        double t10 = Measure(10000, phases);
+        Figures.Print("level.start_ms.5000", t5);
+        Figures.Print("level.start_ms.10000", t10);
+        Figures.Print("level.start_ratio", t10 / t5);
+        return 0;
+    }
+
+    /// <summary>Milliseconds from the scene load to the end of the level's first frame.</summary>
+    public static double Measure(int insects, bool phases = false)
+    {
+        using var rt = new Runtime();
+        GameRandom.Seed(5);
+        GameScenes.RegisterAll();
+        LevelLibrary.Register(LevelManager.ResourcePath(1, LevelId), Level(insects), 1);
+        StoredSettings.SetInt("ThemeId", 1);
+        StoredSettings.SetInt("LevelId", LevelId);
+        GC.Collect();
+        var sw = Stopwatch.StartNew();
+        rt.Scenes.LoadNow("Theme1");
+        double loaded = sw.Elapsed.TotalMilliseconds;
+        rt.Step();
+        sw.Stop();
+        if (phases) Console.WriteLine($"  {insects}: load {loaded:0} ms, first frame {sw.Elapsed.TotalMilliseconds - loaded:0} ms");
+        int placed = 0;
+        foreach (var s in GameManager.instance!.level.currentLevel!.Swarms) placed += s.enemySpine.Count;
+        if (placed != insects) throw new InvalidOperationException($"the level placed {placed} insects, not {insects}");
+        return sw.Elapsed.TotalMilliseconds;
+    }
+}

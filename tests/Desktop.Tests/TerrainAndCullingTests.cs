@@ -1,0 +1,102 @@
+using System.Numerics;
+using Crawlsim.Desktop.Rendering;
+using Crawlsim.Engine;
+
+namespace Crawlsim.Desktop.Tests;
+
+public sealed class TerrainAndCullingTests
+{
+    private static TerrainRenderer Terrain(Runtime rt, int samples, Func<int, int, float> height)
+    {
+        var o = new SceneObject("Ground");
+        var t = o.AddComponent<TerrainRenderer>();
+        var h = new float[samples, samples];
+        for (int z = 0; z < samples; z++) for (int x = 0; x < samples; x++) h[x, z] = height(x, z);
+        t.SetHeights(h, 1f, new Vector3(-samples / 2f, 0f, -samples / 2f));
+        return t;
+    }
+
+    [Fact]
+    public void Terrain_chunks_cover_the_field_with_a_coarse_level_whose_error_is_measured()
+    {
+        using var rt = new Runtime();
+        // A single spike on an odd sample: the coarse level skips it and strays by its height.
+        var t = Terrain(rt, 81, (x, z) => x == 41 && z == 41 ? 2f : 0f);
+        var chunks = TerrainMesh.Geometry(t);
+        Assert.Equal(9, chunks.Count); // 80 cells a side in chunks of 32: 32 + 32 + 16
+        foreach (var c in chunks)
+        {
+            Assert.True(c.Coarse.TriangleCount < c.Fine.TriangleCount);
+            // Every vertex of both levels (skirts included) lies in the chunk's bounds.
+            foreach (var level in new[] { c.Fine, c.Coarse })
+                for (int i = 0; i < level.VertexCount; i++)
+                {
+                    var p = level.PositionOf(i);
+                    Assert.True(p.X >= c.Bounds.Min.X - 1e-4f && p.Y >= c.Bounds.Min.Y - 1e-4f && p.Z >= c.Bounds.Min.Z - 1e-4f
+                        && p.X <= c.Bounds.Max.X + 1e-4f && p.Y <= c.Bounds.Max.Y + 1e-4f && p.Z <= c.Bounds.Max.Z + 1e-4f, $"{p} outside");
+                }
+            // The skirt hangs below the lowest ground by more than the coarse level's error.
+            Assert.True(c.Bounds.Min.Y < -c.Bounds.CoarseError);
+        }
+        var spiked = chunks.Single(c => c.Bounds.Max.Y > 1f);
+        Assert.Equal(2f, spiked.Bounds.CoarseError, 3);
+        Assert.All(chunks.Where(c => c != spiked), c => Assert.Equal(0f, c.Bounds.CoarseError, 4));
+    }
+
+    [Fact]
+    public void A_smooth_slope_needs_no_fine_level_far_away()
+    {
+        using var rt = new Runtime();
+        // A plane is drawn exactly by the coarse level.
+        var t = Terrain(rt, 65, (x, z) => 0.1f * x + 0.05f * z);
+        Assert.All(TerrainMesh.Geometry(t), c => Assert.True(c.Bounds.CoarseError < 1e-3f));
+    }
+
+    private static (Runtime rt, CameraView cam) Camera()
+    {
+        var rt = new Runtime();
+        var o = new SceneObject("Camera");
+        o.Transform.Position = new Vector3(0f, 6f, -12f);
+        o.Transform.EulerAngles = new Vector3(25f, 10f, 0f);
+        var cam = o.AddComponent<CameraView>();
+        cam.SetScreenSize(1280, 720);
+        return (rt, cam);
+    }
+
+    [Fact]
+    public void The_bound_before_the_matrix_never_drops_a_shape_the_exact_test_would_draw()
+    {
+        var (rt, cam) = Camera();
+        using var runtime = rt;
+        var view = new WorldRenderer.ViewFacts(cam);
+        var random = new Random(3);
+        float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
+        int shown = 0, dropped = 0;
+        for (int n = 0; n < 4000; n++)
+        {
+            // An insect-like chain: a scaled, turned body, a segment under it, and a shape with its own offset.
+            var body = new SceneObject("Body");
+            body.Transform.Position = new Vector3(R(-60f, 60f), R(-2f, 4f), R(-20f, 120f));
+            body.Transform.EulerAngles = new Vector3(R(-30f, 30f), R(0f, 360f), R(-30f, 30f));
+            body.Transform.LocalScale = new Vector3(R(0.3f, 2f), R(0.3f, 2f), R(0.3f, 2f));
+            var segment = new SceneObject("Segment", body);
+            segment.Transform.LocalPosition = new Vector3(R(-1f, 1f), R(-1f, 1f), R(-1f, 1f));
+            segment.Transform.LocalEulerAngles = new Vector3(R(0f, 360f), R(0f, 360f), 0f);
+            var s = segment.AddComponent<ShapeRenderer>();
+            s.Mesh = (MeshKind)random.Next(0, 5);
+            s.LocalScale = new Vector3(R(0.005f, 0.6f), R(0.005f, 0.6f), R(0.005f, 0.6f));
+            s.LocalOffset = new Vector3(R(-0.5f, 0.5f), R(-0.5f, 0.5f), R(-0.5f, 0.5f));
+            s.LocalRotation = Quaternion.CreateFromYawPitchRoll(R(0f, 6f), R(0f, 6f), 0f);
+
+            var m = s.WorldMatrix;
+            WorldRenderer.Extent(m, s.Mesh, out float ax, out float ay, out float az, out float radius);
+            bool exact = view.Shows(m.Translation, radius, ax, ay, az, out _);
+            bool bound = view.MayShow(s);
+            if (exact) { shown++; Assert.True(bound, $"shape {n} would be drawn but the bound left it out"); }
+            else if (!bound) dropped++;
+        }
+        // The sample holds both kinds, and the bound does leave out most of what is not drawn.
+        Assert.True(shown > 200, $"only {shown} shown");
+        Assert.True(dropped > (4000 - shown) / 2, $"the bound dropped only {dropped} of {4000 - shown}");
+    }
+}
