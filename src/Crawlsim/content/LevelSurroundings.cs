@@ -14,7 +14,7 @@ public static class LevelSurroundings
 {
     /// <summary>How far the land runs on past the terrain; the fog has swallowed it well before.</summary>
     public const float Reach = 150f;
-    public const float Spacing = 2f;
+    public const float Spacing = 2f, FarSpacing = 6f;
 
     public static void Build(SceneObject root, LevelData d, TerrainShape shape, ThemeStyle style)
     {
@@ -98,22 +98,29 @@ public static class LevelSurroundings
         var far = new TerrainShape(new TerrainData { Size = d.Terrain.Size, Relief = 1.4f, ReliefScale = 26f, Seed = d.Terrain.Seed * 31 + 7 });
         var low = Color4.Lerp(style.GroundLow, style.GroundHigh, 0.35f).Scale(0.94f);
         var high = Color4.Lerp(style.GroundHigh, style.EdgeColor, 0.35f);
-        // Four strips round the terrain; each starts on the terrain's edge so the ground runs on unbroken.
-        Strip(parent, "South", -hx - Reach, -hz - Reach, 2 * (hx + Reach), Reach);
-        Strip(parent, "North", -hx - Reach, hz, 2 * (hx + Reach), Reach);
-        Strip(parent, "West", -hx - Reach, -hz, Reach, 2 * hz);
-        Strip(parent, "East", hx, -hz, Reach, 2 * hz);
+        // A near ring of fine ground round the terrain, starting on its edge so the ground runs on
+        // unbroken, and a coarse far ring out to the fog: the far land costs few triangles.
+        const float near = 24f;
+        Strip(parent, "South", -hx - near, -hz - near, 2 * (hx + near), near, Spacing);
+        Strip(parent, "North", -hx - near, hz, 2 * (hx + near), near, Spacing);
+        Strip(parent, "West", -hx - near, -hz, near, 2 * hz, Spacing);
+        Strip(parent, "East", hx, -hz, near, 2 * hz, Spacing);
+        float outer = Reach - near;
+        Strip(parent, "FarSouth", -hx - Reach, -hz - Reach, 2 * (hx + Reach), outer, FarSpacing);
+        Strip(parent, "FarNorth", -hx - Reach, hz + near, 2 * (hx + Reach), outer, FarSpacing);
+        Strip(parent, "FarWest", -hx - Reach, -hz - near, outer, 2 * (hz + near), FarSpacing);
+        Strip(parent, "FarEast", hx + near, -hz - near, outer, 2 * (hz + near), FarSpacing);
 
-        void Strip(SceneObject p, string name, float x0, float z0, float w, float depth)
+        void Strip(SceneObject p, string name, float x0, float z0, float w, float depth, float spacing)
         {
-            int cols = (int)MathF.Ceiling(w / Spacing) + 1, rows = (int)MathF.Ceiling(depth / Spacing) + 1;
+            int cols = (int)MathF.Ceiling(w / spacing) + 1, rows = (int)MathF.Ceiling(depth / spacing) + 1;
             var heights = new float[cols * rows];
             for (int r = 0; r < rows; r++)
                 for (int c = 0; c < cols; c++)
-                    heights[r * cols + c] = OutsideHeight(shape, far, hx, hz, x0 + c * Spacing, z0 + r * Spacing, style);
+                    heights[r * cols + c] = OutsideHeight(shape, far, hx, hz, x0 + c * spacing, z0 + r * spacing, style);
             var o = new SceneObject("Land" + name, p);
             var t = o.AddComponent<TerrainRenderer>();
-            t.SetHeights(heights, cols, rows, Spacing, new Vector3(x0, 0, z0));
+            t.SetHeights(heights, cols, rows, spacing, new Vector3(x0, 0, z0));
             t.LowColor = low;
             t.HighColor = high;
             t.ColorVariation = style.GroundVariation * 1.4f;
