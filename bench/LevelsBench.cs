@@ -54,6 +54,7 @@ public sealed class LevelsBench : IBenchmark
             wall += t.Elapsed.TotalSeconds;
             simulated += seconds;
             if (victory) won++;
+            Console.WriteLine($"  {Path.GetFileNameWithoutExtension(f)}: {(victory ? "won" : "NOT won")} in {seconds:0} s of play, swarm {GameManager.instance?.PlayerInsects.Count ?? 0} at the end");
         }
         Console.WriteLine($"replays: {files.Length}, won {won}, {simulated:0} s of play in {wall:0.0} s");
         Figures.Print("levels.replay_x", simulated / wall);

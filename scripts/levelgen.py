@@ -54,7 +54,6 @@ def yard(cx, front, depth, width=30, door=8):
     half = width / 2
     # Front wall: a segment either side of the door gap.
     gap = door / 2 + 0.5
-    left_len = half - gap
     walls.append({"template": "Build/Wall", "position": [r2(cx - gap - 5), front]})
     walls.append({"template": "Build/Wall", "position": [r2(cx + gap + 5), front]})
     n_side = max(1, round(depth / 10))
@@ -371,8 +370,9 @@ def readme():
            "`scripts/levelgen.py` from the descriptions in `scripts/levelspec.py`; edit those and run it",
            "again. Every level is won by a recorded replay in `tests/Crawlsim.Tests/Fixtures/replays`",
            "(record anew with `CRAWLSIM_RECORD_REPLAYS=1 dotnet test --filter LevelReplayTests` or",
-           "`Theme1ReplayTests`) and lost by walking off its back edge. `crawlsim --render-previews DIR`",
-           "draws the level panel's pictures.", "",
+           "`Theme1ReplayTests`) and lost by walking off its back edge. The level panel's pictures in",
+           "`content/previews` are drawn from the levels by `crawlsim --render-previews content/previews`",
+           "(under `xvfb-run -a` without a desktop); draw them again after editing a level.", "",
            "Within a theme a new opponent comes one at a time (shooters, then a rival swarm, a swarm kept",
            "in reserve until the last shooter or dog falls, a dog, a walled yard behind a door, a detector",
            "that sets dogs and shooters on the swarm), and the last levels combine them. Each theme starts",

@@ -61,6 +61,13 @@ public sealed class LevelReplayTests
             var path = LevelManager.ResourcePath(t, l);
             Assert.True(Content.LoadTemplate(path) != null, $"{path}: {LevelLibrary.FailureFor(path) ?? "not registered"}");
             Assert.True(File.Exists(Fixture(t, l)), $"no winning recording for {path}");
+            // The level panel's picture, drawn by --render-previews: a PNG of 320 x 180.
+            var preview = Path.Combine(Content.Root, "previews", $"Theme{t}Level{l}.png");
+            Assert.True(File.Exists(preview), $"no preview picture for {path} (run crawlsim --render-previews content/previews)");
+            var head = new byte[24];
+            using (var f = File.OpenRead(preview)) Assert.Equal(24, f.Read(head, 0, 24));
+            Assert.Equal("PNG", System.Text.Encoding.ASCII.GetString(head, 1, 3));
+            Assert.Equal((320, 180), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20))));
         }
     }
 
