@@ -81,7 +81,7 @@ public static class LevelPreviews
         var start = GameManager.instance?.level?.currentLevel?.mainInsect?.Transform.Position ?? Vector3.Zero;
         float length = d.Terrain.Size.Y;
         var focus = new Vector3(start.X * 0.5f, 0, start.Z + length * 0.5f);
-        var eye = new Vector3(start.X * 0.5f, length * 0.24f, start.Z - 8f);
+        var eye = new Vector3(start.X * 0.5f, length * 0.2f, start.Z - 8f);
         // A small picture needs clearer air than play: the far end of the level must still read.
         var light = rt.FindComponent<SceneLighting>();
         if (light != null) light.FogDensity *= 0.45f;
