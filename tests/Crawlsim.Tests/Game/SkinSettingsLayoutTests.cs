@@ -4,7 +4,7 @@ using Crawlsim.Engine.UI;
 
 namespace Crawlsim.Tests.Game;
 
-/// <summary>The skin, colour and settings panels keep their buttons on screen and apart, from 9:16 to 21:9.</summary>
+/// <summary>The skin, colour and settings panels keep their buttons on screen and apart, from 9:16 to 21:9, at the largest interface size.</summary>
 public sealed class SkinSettingsLayoutTests : IDisposable
 {
     private readonly Runtime _rt = new();
@@ -34,7 +34,10 @@ public sealed class SkinSettingsLayoutTests : IDisposable
     public void Buttons_are_on_screen_and_do_not_overlap(string screen, int w, int h)
     {
         _rt.Ui.SetScreenSize(w, h);
+        // At the largest interface size the settings offer.
+        StoredSettings.SetFloat(PlayerPreferences.UiScaleKey, PlayerPreferences.UiScales[^1]);
         TestLevels.Load(_rt, TestLevels.Flat());
+        Assert.Equal(PlayerPreferences.UiScales[^1], _rt.FindComponent<Canvas>()!.UserScale);
         var ui = UIManager.instance!;
         if (screen.StartsWith("result", StringComparison.Ordinal)) ui.ClickStartBtn();
         Assert.True(ScreenCatalogue.Show(screen, ui));
