@@ -177,13 +177,14 @@ public sealed class QuillmarPosTrack : Component
     public static SceneObject BuildPointers(SceneObject screen, int count = 3)
     {
         var holder = UiBuild.Rect(screen, "OpponentPointers").Object;
-        holder.GetComponent<UiRect>()!.Stretch();
+        // Inset by about half a pointer: a pointer at the limit of this rectangle still shows whole.
+        var area = holder.GetComponent<UiRect>()!;
+        area.Stretch(56f, 56f, 56f, 56f);
         var centre = new SceneObject("Centre", holder);
         var c = centre.AddComponent<UiRect>();
         // A little below the middle, so the highest pointer clears the counters along the top edge.
         c.Place(UiAnchor.Center, new Vector2(0f, 40f), Vector2.Zero);
         centre.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
-        var screenRect = screen.GetComponent<UiRect>();
         for (int i = 0; i < count; i++)
         {
             var p = new SceneObject("Pointer" + i, centre, active: false);
@@ -202,7 +203,7 @@ public sealed class QuillmarPosTrack : Component
             img.RaycastTarget = false;
             var track = p.AddComponent<QuillmarPosTrack>();
             track.PromatNum = i;
-            track.UIRect = screenRect;
+            track.UIRect = area;
             p.SetActive(true);
         }
         return holder;

@@ -45,7 +45,7 @@ public static class Feel
     public static void Kill(Vector3 at, Color4 color, bool big, bool burst = true)
     {
         if (!Enabled) return;
-        if (burst) Burst(at, color, big ? 30 : 16);
+        if (burst) Burst(at, color, big ? 40 : 16);
         var leader = GameManager.instance?.level?.currentLevel?.mainInsect;
         if (leader == null || !ShakeOn) return;
         float d = Vector3.Distance(leader.Transform.Position, at);
@@ -84,9 +84,11 @@ public static class Feel
         if (p == null) return;
         bool big = count > 20;
         p.Count = count;
-        p.StartSize = big ? 0.42f : 0.24f;
-        p.MaxSpeed = big ? 7f : 5f;
-        p.StartColor = color;
+        p.StartSize = big ? 0.6f : 0.26f;
+        p.MaxSpeed = big ? 8f : 5f;
+        p.MaxLifetime = big ? 1f : 0.7f;
+        // A big burst starts near white, so it reads against the swarm's warm colours.
+        p.StartColor = big ? Color4.Lerp(color, new Color4(1f, 1f, 1f, 1f), 0.6f) : color;
         p.EndColor = new Color4(color.R, color.G * 0.6f, color.B * 0.4f, 0f);
     }
 
