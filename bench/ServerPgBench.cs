@@ -19,7 +19,7 @@ public sealed class ServerPgBench : IBenchmark
     private const int Workers = 50;
     private const int WarmUpLogins = 500;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(6);
-    private static readonly int CoresPerInstance = int.TryParse(Environment.GetEnvironmentVariable("PGB_CORES"), out int c) ? c : 2;
+    private const int CoresPerInstance = 2;
     private const string GameCode = "1234567890";
 
     public string Name => "serverpg";
@@ -36,13 +36,23 @@ public sealed class ServerPgBench : IBenchmark
             Console.Error.WriteLine($"serverpg: needs at least {2 * CoresPerInstance + 2} cores");
             return 2;
         }
+        // First as a game server's database would be set up (synchronous_commit off: fsync stays on, so a crash of
+        // the database never corrupts it, but may lose the last fraction of a second of commits), then with every
+        // commit waiting for its flush. On a disk whose flushes are slow, those flushes are one queue that every
+        // instance waits in alike, and they rather than the instances then set the pace.
+        int rc = await MeasureAsync(["synchronous_commit=off"], "");
+        rc |= await MeasureAsync([], ".synccommit");
+        return rc;
+    }
+
+    private static async Task<int> MeasureAsync(string[] settings, string suffix)
+    {
         string dir = Path.Combine(Path.GetTempPath(), "crawlsim-serverpg-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var instances = new List<Process>();
         try
         {
-            await using var cluster = await PostgresCluster.StartAsync(durable: Environment.GetEnvironmentVariable("PGB_DURABLE") != "0",
-                settings: (Environment.GetEnvironmentVariable("PGB_SET") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            await using var cluster = await PostgresCluster.StartAsync(durable: true, settings: settings);
             // The first instance makes the schema and the key file; the second shares both.
             var addresses = new Uri[2];
             for (int i = 0; i < addresses.Length; i++)
@@ -53,8 +63,8 @@ public sealed class ServerPgBench : IBenchmark
             }
 
             int device = 0;
-            // Brings both processes and their connection pools up to speed; not counted.
-            // Until the runtime's tiered compilation has settled; a fixed count ends too early on a busy machine.
+            // Brings both processes and their connection pools up to speed, until the runtime's tiered compilation
+            // has settled (a fixed count ends too early on a busy machine); not counted.
             var warmUp = Stopwatch.StartNew();
             while (warmUp.Elapsed < WarmUp)
             {
@@ -71,30 +81,23 @@ public sealed class ServerPgBench : IBenchmark
             for (int round = 0; round < Rounds; round++)
             {
                 // Alternated, so drift in the machine's load falls on both alike.
-                var cpu0 = instances.Select(p => { p.Refresh(); return p.TotalProcessorTime; }).ToArray();
-                var self0 = Process.GetCurrentProcess().TotalProcessorTime;
                 one.Add(await RoundAsync([addresses[0]], Logins, () => Interlocked.Increment(ref device)));
-                var cpu1 = instances.Select(p => { p.Refresh(); return p.TotalProcessorTime; }).ToArray();
-                var self1 = Process.GetCurrentProcess().TotalProcessorTime;
                 two.Add(await RoundAsync(addresses, Logins, () => Interlocked.Increment(ref device)));
-                var cpu2 = instances.Select(p => { p.Refresh(); return p.TotalProcessorTime; }).ToArray();
-                var self2 = Process.GetCurrentProcess().TotalProcessorTime;
-                Console.Error.WriteLine($"round {round}: one {one[^1]} cpu {(cpu1[0]-cpu0[0]).TotalMilliseconds:F0} bench {(self1-self0).TotalMilliseconds:F0}; two {two[^1]} cpu {(cpu2[0]-cpu1[0]).TotalMilliseconds:F0}+{(cpu2[1]-cpu1[1]).TotalMilliseconds:F0} bench {(self2-self1).TotalMilliseconds:F0}");
             }
 
             int errors = one.Concat(two).Sum(r => r.Errors);
-            Figures.Print("server.login_errors.pg", errors);
-            Figures.Print("server.login_p50_ms.pg1", Median(one.Select(r => r.P50)));
-            Figures.Print("server.login_p99_ms.pg1", Median(one.Select(r => r.P99)));
-            Figures.Print("server.login_p50_ms.pg2", Median(two.Select(r => r.P50)));
+            Figures.Print("server.login_errors.pg" + suffix, errors);
+            Figures.Print("server.login_p50_ms.pg1" + suffix, Median(one.Select(r => r.P50)));
+            Figures.Print("server.login_p99_ms.pg1" + suffix, Median(one.Select(r => r.P99)));
+            Figures.Print("server.login_p50_ms.pg2" + suffix, Median(two.Select(r => r.P50)));
             // Each round is one run of the 1,000 logins: the median round, and the worst one beside it.
-            Figures.Print("server.login_p99_ms.pg2", Median(two.Select(r => r.P99)));
-            Figures.Print("server.login_p99_ms.pg2_worst", two.Max(r => r.P99));
-            Figures.Print("server.logins_per_s.pg1", Median(one.Select(r => r.PerSecond)));
-            Figures.Print("server.logins_per_s.pg2", Median(two.Select(r => r.PerSecond)));
+            Figures.Print("server.login_p99_ms.pg2" + suffix, Median(two.Select(r => r.P99)));
+            Figures.Print("server.login_p99_ms.pg2_worst" + suffix, two.Max(r => r.P99));
+            Figures.Print("server.logins_per_s.pg1" + suffix, Median(one.Select(r => r.PerSecond)));
+            Figures.Print("server.logins_per_s.pg2" + suffix, Median(two.Select(r => r.PerSecond)));
             // Each two-instance round over the one-instance round just before it, so that a change in the rest of
             // the machine's load between rounds falls on both sides of a ratio alike.
-            Figures.Print("server.scale_x", Median(one.Zip(two, (a, b) => b.PerSecond / a.PerSecond)));
+            Figures.Print("server.scale_x" + suffix, Median(one.Zip(two, (a, b) => b.PerSecond / a.PerSecond)));
             return errors == 0 ? 0 : 1;
         }
         finally

@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
+    /// <summary>The command line chose the window mode; otherwise the player's stored choice applies.</summary>
+    public bool WindowModeGiven { get; set; }
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
     public bool Headless { get; set; }
@@ -49,9 +51,9 @@ public sealed class DesktopOptions
         cl.Value("--windowed", "WxH", "window size in pixels (default 1280x720)", v =>
         {
             var (w, h) = ParseSize(v);
-            Width = w; Height = h; Fullscreen = false;
+            Width = w; Height = h; Fullscreen = false; WindowModeGiven = true;
         });
-        cl.Flag("--fullscreen", "start in full screen (F11 toggles)", () => Fullscreen = true);
+        cl.Flag("--fullscreen", "start in full screen (F11 toggles)", () => { Fullscreen = true; WindowModeGiven = true; });
         cl.Value("--data-dir", "DIR", "folder for settings and the log (default ~/.local/share/crawlsim)", v =>
         {
             if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException("option --data-dir needs a folder name");

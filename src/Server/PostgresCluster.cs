@@ -326,7 +326,7 @@ public sealed class PostgresCluster : IAsyncDisposable
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
+            WorkingDirectory = TempRoot(runAs), // somewhere the service user may stand in
         };
         if (runAs != null)
         {

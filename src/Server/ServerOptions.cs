@@ -119,7 +119,14 @@ public sealed class ServerOptions
                     break;
                 case "--database":
                     options.Database = Value();
-                    DatabaseSettings.From(options.Database, null); // refuses a bad value now, naming the option
+                    try
+                    {
+                        DatabaseSettings.From(options.Database, null); // refuses a bad value now, naming the option
+                    }
+                    catch (ArgumentException e)
+                    {
+                        throw new ArgumentException("option --database: " + e.Message);
+                    }
                     break;
                 case "--database-password-file":
                     options.DatabasePassword = ReadPasswordFile(Value());

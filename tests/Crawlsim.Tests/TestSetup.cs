@@ -9,5 +9,10 @@ internal static class TestSetup
     /// into the next one's captures. The online and SDK tests start what they test themselves.
     /// </summary>
     [ModuleInitializer]
-    internal static void Init() => GameScenes.StartSdk = false;
+    internal static void Init()
+    {
+        GameScenes.StartSdk = false;
+        // The first-start agreement would cover every fresh test scene; its own tests switch it on.
+        UserProtocol.ShowOnFirstStart = false;
+    }
 }

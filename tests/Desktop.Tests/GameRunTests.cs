@@ -22,11 +22,24 @@ public class GameRunTests
     [Theory]
     [InlineData("--theme", "9", "--theme needs a whole number from 1 to 5")]
     [InlineData("--seconds", "-1", "--seconds needs a number of seconds above 0")]
+    [InlineData("--screen", "shop", "--screen needs one of start, upgrades, levels, result-victory, result-defeat, agreement")]
     public void Game_options_refuse_bad_values(string option, string value, string message)
     {
         var r = CrawlsimProcess.Run(null, "--headless", option, value);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("upgrades", "playing")]
+    [InlineData("result-victory", "victory")]
+    [InlineData("result-defeat", "defeat")]
+    public void A_screen_named_on_the_command_line_is_shown_at_once(string screen, string outcome)
+    {
+        var r = CrawlsimProcess.Run(null, "--headless", "--screen", screen, "--frames", "30", "--stats", "--data-dir", CrawlsimProcess.TempDir());
+        Assert.Equal(0, r.ExitCode);
+        var s = System.Text.Json.JsonDocument.Parse(r.Stdout.Trim().Split('\n').Last()).RootElement;
+        Assert.Equal(outcome, s.GetProperty("outcome").GetString());
     }
 
     [Fact]

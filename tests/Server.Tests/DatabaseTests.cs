@@ -122,7 +122,7 @@ public sealed class DatabaseTests : IDisposable
     }
 
     /// <summary>The first schema as an older server wrote it: identifiers in the clear, guests tied to their udid.</summary>
-    private static void WriteFirstSchema(string path, string udid, string account, string deviceKey)
+    private static void WriteFirstSchema(string path, string udid, string account, string deviceKey, IReadOnlyList<string> moreUdids)
     {
         using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
         connection.Open();
@@ -150,6 +150,18 @@ public sealed class DatabaseTests : IDisposable
         command.Parameters.AddWithValue("$account", account);
         command.Parameters.AddWithValue("$key", deviceKey);
         command.ExecuteNonQuery();
+
+        // Enough devices to fill pages, so that a rewritten row leaves its old bytes in the page's free space.
+        using var more = connection.CreateCommand();
+        more.CommandText = "INSERT INTO devices (udid, game_code, device_key, mobile_type, created_ms) VALUES ($udid, '1234567890', $key, 'android', 0);";
+        var moreUdid = more.Parameters.Add("$udid", SqliteType.Text);
+        var moreKey = more.Parameters.Add("$key", SqliteType.Text);
+        foreach (string other in moreUdids)
+        {
+            moreUdid.Value = other;
+            moreKey.Value = Identifiers.NewId() + Identifiers.NewId();
+            more.ExecuteNonQuery();
+        }
     }
 
     [Fact]
@@ -157,7 +169,8 @@ public sealed class DatabaseTests : IDisposable
     {
         string path = Path.Combine(_dir, "t.db");
         string udid = Identifiers.NewId(), account = Identifiers.NewId(), deviceKey = Identifiers.NewId() + Identifiers.NewId();
-        WriteFirstSchema(path, udid, account, deviceKey);
+        string[] others = Enumerable.Range(0, 300).Select(_ => Identifiers.NewId()).ToArray();
+        WriteFirstSchema(path, udid, account, deviceKey, others);
 
         using (var db = new Database(path, Key))
         {
@@ -177,5 +190,6 @@ public sealed class DatabaseTests : IDisposable
         byte[] all = Directory.EnumerateFiles(_dir, "t.db*").SelectMany(File.ReadAllBytes).ToArray();
         Assert.Equal(-1, all.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(udid)));
         Assert.Equal(-1, all.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(account)));
+        foreach (string other in others) Assert.Equal(-1, all.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(other)));
     }
 }

@@ -221,6 +221,9 @@ public sealed class OptionsTests
     [InlineData("--ranking-length", "0")]
     [InlineData("--ranking-length", "many")]
     [InlineData("--port", "1")]
+    [InlineData("--database", "mysql://game@127.0.0.1/crawl")]
+    [InlineData("--database")]
+    [InlineData("--database-password-file", "/nonexistent/password")]
     [InlineData("stray")]
     public void Bad_command_lines_are_refused_naming_the_option(params string[] args)
     {

@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public int Seed;
     /// <summary>Development keys and the developer panel are reachable (never in a player's run).</summary>
     public bool Dev;
+    /// <summary>Show this screen of the catalogue at once (screenshots and tests).</summary>
+    public string? Screen;
 }
 
 /// <summary>
@@ -84,6 +86,9 @@ public sealed class GameLaunch
             if (!LevelShips(t, l))
                 throw new LaunchRefusedException($"no such level: theme {t} level {l} does not ship (no file levels/Theme{t}/Theme{t}Level{l}.json in '{Content.Root}')");
         }
+        // A replay steers with the keys it was recorded with; a live run with the player's.
+        if (_replayer != null) PlayerPreferences.DecodeBindings(_replayer.Header.Get("keys"), _rt.Input.Bindings);
+        else PlayerPreferences.LoadBindings(_rt.Input.Bindings);
         if (_o.Theme.HasValue) StoredSettings.SetInt("ThemeId", _o.Theme.Value);
         if (_o.Level.HasValue) StoredSettings.SetInt("LevelId", _o.Level.Value);
 
@@ -97,6 +102,7 @@ public sealed class GameLaunch
                 FrameTime = Runtime.HeadlessFrameSeconds,
             };
             header.Set("autostart", _o.AutoStart ? "1" : "0");
+            if (!_rt.Input.Bindings.IsDefault) header.Set("keys", PlayerPreferences.EncodeBindings(_rt.Input.Bindings));
             header.Set("screenW", ((int)_rt.Ui.ScreenSize.X).ToString(CultureInfo.InvariantCulture));
             header.Set("screenH", ((int)_rt.Ui.ScreenSize.Y).ToString(CultureInfo.InvariantCulture));
             if (_o.Autoplay) header.Set("autoplay", "1");
@@ -106,10 +112,13 @@ public sealed class GameLaunch
         _replayer?.Attach(_rt);
         PausePanel.PauseOnFocusLoss = !FixedFrames;
 
-        bool direct = _o.Theme.HasValue || _o.Level.HasValue || _o.AutoStart || _replayer != null;
+        bool direct = _o.Theme.HasValue || _o.Level.HasValue || _o.AutoStart || _replayer != null || _o.Screen != null;
+        // A launch straight into a level, or a recorded one, is not a player's first start.
+        if (direct || _recorder != null || _o.Screen != null) UserProtocol.ShowOnFirstStart = false;
         // A chosen level skips the boot wait; the services the boot scene makes are made by the theme scene too.
         _rt.Scenes.LoadNow(direct ? "Theme" + StoredSettings.GetInt("ThemeId", 1) : GameScenes.Boot);
         if (_o.AutoStart) _rt.OnFrameEnded(StartWhenReady);
+        if (_o.Screen != null) _rt.OnFrameEnded(ShowScreenWhenReady);
         if (_o.Autoplay) (AttachAutoplay ?? Autoplay.Attach).Invoke(_rt);
     }
 
@@ -130,6 +139,19 @@ public sealed class GameLaunch
         if (ui == null || gm == null || !ui.IsStarted || gm.level?.currentLevel == null) return;
         _started = true;
         ui.ClickStartBtn();
+    }
+
+    private bool _shown;
+
+    private void ShowScreenWhenReady()
+    {
+        if (_shown || _o.Screen == null) return;
+        var ui = UIManager.instance;
+        if (ui == null || !ui.IsStarted) return;
+        _shown = true;
+        // The result panels need a level in play to end.
+        if (_o.Screen.StartsWith("result", StringComparison.Ordinal) && GameManager.instance is { gameStatus: GameStatus.Ready }) ui.ClickStartBtn();
+        if (!ScreenCatalogue.Show(_o.Screen, ui)) Log.Error($"no screen named '{_o.Screen}'");
     }
 
     /// <summary>Ends recording: the file gets its closing line.</summary>

@@ -74,6 +74,12 @@ public static class GameScenes
         }
         if (!LiveHere(VibrationController.instance))
             new SceneObject("VibrationController").AddComponent<VibrationController>();
+        if (Runtime.Current?.FindComponent<NumberManager>() == null)
+        {
+            // Chosen now rather than before its first frame, so the screens built next show their texts at once.
+            new SceneObject("NumberManager").AddComponent<NumberManager>().StartUp();
+        }
+        PlayerPreferences.ApplyPalette();
         if (Runtime.Current?.FindComponent<GameData>() == null)
         {
             var data = new SceneObject("GameData");

@@ -22,6 +22,7 @@ public static class GameTemplates
         Content.Register("prefab/BulletEffect", WorldTemplates.BulletEffect);
         Content.Register("prefab/Supplies", WorldTemplates.Supply);
         EnemyTemplates.RegisterAll();
+        SkinCatalogue.RegisterAll();
         OpponentTemplates?.Invoke();
         if (Content.LoadTemplate(ShooterPath) == null) Content.Register(ShooterPath, new Template("Enemy", BuildPlainShooter));
     }

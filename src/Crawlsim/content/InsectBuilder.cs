@@ -71,7 +71,7 @@ public static class InsectBuilder
     }
 
     /// <summary>A shape drawn at an offset and turn from its object, scaled after turning.</summary>
-    private static void AddPart(SceneObject owner, MeshKind mesh, Material m, Vector3 scale, Vector3 offset, Quaternion? rot = null)
+    public static void AddPart(SceneObject owner, MeshKind mesh, Material m, Vector3 scale, Vector3 offset, Quaternion? rot = null)
     {
         var r = owner.AddComponent<ShapeRenderer>().Set(mesh, m, scale, offset);
         if (rot.HasValue) r.LocalRotation = rot.Value;
@@ -120,7 +120,10 @@ public static class InsectBuilder
     }
 
     /// <summary>A player insect: the leader (placed by the level) or a follower (made by the registry).</summary>
-    public static void BuildPlayerInsect(SceneObject root, bool leader)
+    public static void BuildPlayerInsect(SceneObject root, bool leader) => BuildPlayerInsect(root, leader, null);
+
+    /// <summary>A player insect whose body (head, segments, legs) <paramref name="body"/> builds; today's body when null.</summary>
+    public static void BuildPlayerInsect(SceneObject root, bool leader, Func<SceneObject, SpineChain>? body)
     {
         root.Tag = "Player";
         root.Layer = Layers.Insects;
@@ -133,7 +136,7 @@ public static class InsectBuilder
         var mi = root.AddComponent<MainInsect>();
         mi.isMain = leader;
         mi.ani = AddAnimator(root);
-        mi.fSpineTail = AddBody(root, GameMaterials.InsectMa1, GameMaterials.InsectMa2);
+        mi.fSpineTail = body != null ? body(root) : AddBody(root, GameMaterials.InsectMa1, GameMaterials.InsectMa2);
 
         // Upgrade effects, hidden until an upgrade shows them; grouped so that an insect's moves
         // pass over one object for all of them.
@@ -169,6 +172,7 @@ public static class InsectBuilder
         {
             var mark = new SceneObject("LeaderMark", root);
             mark.AddComponent<GroundDecal>().Set(DecalShape.Circle, 0.42f, 360f, new Color4(1f, 0.85f, 0.3f, 0.55f), filled: false);
+            mark.AddComponent<LeaderMarkSwitch>();
         }
     }
 }

@@ -38,6 +38,8 @@ public sealed class DesktopSoundTable : ISoundTable
         Add(SoundEvents.PanelClose, "close", 0.4f, 2);
         Add(SoundEvents.Upgrade, "upgrade", 0.7f, 2);
         Add(SoundEvents.SkinUnlocked, "unlock", 0.8f, 1);
+        Add(SoundEvents.EdgeWarning, "alarm", 0.45f, 1);
+        Add(SoundEvents.Hint, "open", 0.45f, 1);
         foreach (var track in SoundEvents.Music) Add(track, track, 0.55f, 1);
     }
 

@@ -38,6 +38,12 @@ public static class GameSetup
             Launch.ReplayPath = v;
         });
         cl.Flag("--autoplay", "the game steers the swarm by itself", () => Launch.Autoplay = true);
+        cl.Value("--screen", "NAME", "show one screen at once: " + string.Join(", ", ScreenCatalogue.Names), v =>
+        {
+            if (!ScreenCatalogue.Contains(v))
+                throw new CommandLineException($"option --screen needs one of {string.Join(", ", ScreenCatalogue.Names)}, not '{v}'");
+            Launch.Screen = v;
+        });
         cl.Flag("--dev", "development mode: development keys and the developer panel", () => Launch.Dev = true);
         cl.Flag("--demo", "show the engine demo scene instead of the game", () => _demo = true);
         cl.Flag("--check-levels", "check every shipped level (references, placement, reachability), one line each; exit 1 at the first error", () => _checkLevels = true);
@@ -79,6 +85,8 @@ public static class GameSetup
         host.InstallScenes = (rt, h) =>
         {
             current = rt;
+            // Slowing game time is for a player watching live; recordings, replays and headless runs keep time exact.
+            Feel.HitStopAllowed = !h.Options.Headless && !h.FixedFrames && h.Options.ScreenshotPath == null;
             StoredSettings.Open();
             Launch.Seed = h.Options.Seed ?? Launch.Seed;
             try { launch = GameLaunch.Install(rt, Launch); }

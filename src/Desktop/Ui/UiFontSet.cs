@@ -47,8 +47,39 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
         return list.Distinct().ToArray();
     }
 
-    /// <summary>Renders the fonts' glyphs and asks the atlas for their room. False when the font files cannot be read.</summary>
-    public bool Prepare(UiAtlas atlas, string regularPath, string boldPath)
+    /// <summary>
+    /// Characters the language files use that the Latin font lacks (CJK ideographs, kana, Hangul, their
+    /// punctuation and full-width forms); rendered from the CJK font. Only these are loaded from it, so
+    /// start-up stays short whatever the size of that font.
+    /// </summary>
+    public static int[] LanguageCodepoints(IEnumerable<string> texts)
+    {
+        var set = new SortedSet<int>();
+        foreach (var t in texts)
+            foreach (var c in t)
+                if (IsCjk(c)) set.Add(c);
+        return set.ToArray();
+    }
+
+    public static bool IsCjk(char c) =>
+        c is >= '\u2E80' and <= '\u9FFF' || c is >= '\uAC00' and <= '\uD7AF' || c is >= '\u1100' and <= '\u11FF'
+        || c is >= '\uF900' and <= '\uFAFF' || c is >= '\uFE30' and <= '\uFE4F' || c is >= '\uFF00' and <= '\uFFEF';
+
+    /// <summary>CJK characters loaded at most (at every size, they fill most of the atlas).</summary>
+    public const int MaxCjkGlyphs = 850;
+
+    /// <summary>Names the CJK font in the log once it is loaded.</summary>
+    public string? CjkFontName { get; private set; }
+
+    // A rendered glyph waiting to be copied into the packed atlas.
+    private readonly List<(IntPtr glyphs, int index, int atlasId)> _pending = new();
+
+    /// <summary>
+    /// Renders the fonts' glyphs and asks the atlas for their room. <paramref name="cjkPath"/> (optional)
+    /// supplies <paramref name="cjkCodepoints"/>, regular and bold alike. False when the Latin font
+    /// files cannot be read; an unreadable CJK font only leaves those characters as '?' (with a warning).
+    /// </summary>
+    public bool Prepare(UiAtlas atlas, string regularPath, string boldPath, string? cjkPath = null, int[]? cjkCodepoints = null)
     {
         byte[] regular, bold;
         try
@@ -61,7 +92,36 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
             Log.Warning($"UI font not readable ({e.Message}); texts use the built-in fallback font");
             return false;
         }
-        _codepoints = UiCodepoints();
+        byte[]? cjk = null;
+        var latin = UiCodepoints();
+        int[] extra = cjkCodepoints ?? Array.Empty<int>();
+        if (extra.Length > 0)
+        {
+            if (cjkPath == null) Log.Warning($"no CJK font: {extra.Length} characters of the language files show as '?'");
+            else
+            {
+                try
+                {
+                    cjk = FontCollection.FirstFont(File.ReadAllBytes(cjkPath));
+                    if (cjk == null) Log.Warning($"CJK font {cjkPath} is not a font file; {extra.Length} characters of the language files show as '?'");
+                    else CjkFontName = Path.GetFileName(cjkPath);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"CJK font not readable ({e.Message}); {extra.Length} characters of the language files show as '?'");
+                }
+            }
+        }
+        if (cjk == null) extra = Array.Empty<int>();
+        if (extra.Length > MaxCjkGlyphs)
+        {
+            // Eight sizes of each would not fit beside the sprites in one atlas; the rest show as '?'.
+            Log.Warning($"the language files use {extra.Length} CJK characters; the first {MaxCjkGlyphs} are loaded, the others show as '?'");
+            Array.Resize(ref extra, MaxCjkGlyphs);
+        }
+        _codepoints = new int[latin.Length + extra.Length];
+        latin.CopyTo(_codepoints, 0);
+        extra.CopyTo(_codepoints, latin.Length);
         Array.Fill(_slotOf, -1);
         for (int i = 0; i < _codepoints.Length; i++) _slotOf[_codepoints[i]] = i;
         _fallbackSlot = _slotOf['?'];
@@ -72,62 +132,69 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
         {
             _glyphs[w] = new Glyph[Sizes.Length][];
             _advance[w] = new float[_codepoints.Length];
-            for (int si = 0; si < Sizes.Length; si++)
-            {
-                int size = Sizes[si];
-                GlyphInfo* g;
-                fixed (byte* data = files[w])
-                fixed (int* cps = _codepoints)
-                    g = Raylib.LoadFontData(data, files[w].Length, size, cps, _codepoints.Length, FontType.Default);
-                if (g == null)
-                {
-                    Log.Warning($"UI font could not be rendered at {size} px; texts use the built-in fallback font");
-                    ReleaseGlyphData();
-                    return false;
-                }
-                _loaded.Add(((IntPtr)g, _codepoints.Length));
-                var row = new Glyph[_codepoints.Length];
-                for (int i = 0; i < _codepoints.Length; i++)
-                {
-                    var gi = g[i];
-                    bool blank = _codepoints[i] == 32 || _codepoints[i] == 160 || gi.Image.Data == null;
-                    row[i] = new Glyph
-                    {
-                        AtlasId = blank ? -1 : atlas.Request(gi.Image.Width, gi.Image.Height),
-                        OffsetX = gi.OffsetX,
-                        OffsetY = gi.OffsetY,
-                    };
-                    // The largest size gives the most exact widths.
-                    if (si == Sizes.Length - 1) _advance[w][i] = gi.AdvanceX / (float)size;
-                }
-                _glyphs[w][si] = row;
-            }
+            for (int si = 0; si < Sizes.Length; si++) _glyphs[w][si] = new Glyph[_codepoints.Length];
+        }
+        for (int si = 0; si < Sizes.Length; si++)
+        {
+            for (int w = 0; w < 2; w++)
+                if (!Render(atlas, files[w], latin, 0, si, w, w)) return false;
+            // The CJK font has one weight: its glyphs serve regular and bold texts from one atlas room.
+            if (cjk != null && !Render(atlas, cjk, extra, latin.Length, si, 0, 1)) return false;
         }
         _sizes = Sizes;
         IsShippedFont = true;
         return true;
     }
 
+    private bool Render(UiAtlas atlas, byte[] file, int[] codepoints, int firstSlot, int si, int weightFrom, int weightTo)
+    {
+        int size = Sizes[si];
+        GlyphInfo* g;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            g = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        if (g == null)
+        {
+            Log.Warning($"UI font could not be rendered at {size} px; texts use the built-in fallback font");
+            ReleaseGlyphData();
+            return false;
+        }
+        _loaded.Add(((IntPtr)g, codepoints.Length));
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            var gi = g[i];
+            bool blank = codepoints[i] == 32 || codepoints[i] == 160 || codepoints[i] == 0x3000 || gi.Image.Data == null;
+            int id = blank ? -1 : atlas.Request(gi.Image.Width, gi.Image.Height);
+            if (id >= 0) _pending.Add(((IntPtr)g, i, id));
+            var glyph = new Glyph { AtlasId = id, OffsetX = gi.OffsetX, OffsetY = gi.OffsetY };
+            for (int w = weightFrom; w <= weightTo; w++)
+            {
+                _glyphs[w][si][firstSlot + i] = glyph;
+                // The largest size gives the most exact widths.
+                if (si == Sizes.Length - 1) _advance[w][firstSlot + i] = gi.AdvanceX / (float)size;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Copies the rendered glyphs into the packed atlas and frees them.</summary>
     public void Blit(UiAtlas atlas)
     {
-        int k = 0;
-        for (int w = 0; w < 2; w++)
+        foreach (var (glyphs, index, id) in _pending)
         {
-            for (int si = 0; si < _sizes.Length; si++, k++)
+            var g = (GlyphInfo*)glyphs;
+            var slot = atlas.SlotOf(id);
+            // Glyph images come as one byte of coverage a pixel.
+            atlas.BlitCoverage(slot, (byte*)g[index].Image.Data, g[index].Image.Width);
+        }
+        for (int w = 0; w < _glyphs.Length; w++)
+            for (int si = 0; si < _glyphs[w].Length; si++)
             {
-                var g = (GlyphInfo*)_loaded[k].glyphs;
                 var row = _glyphs[w][si];
                 for (int i = 0; i < row.Length; i++)
-                {
-                    if (row[i].AtlasId < 0) continue;
-                    var slot = atlas.SlotOf(row[i].AtlasId);
-                    row[i].Slot = slot;
-                    // Glyph images come as one byte of coverage a pixel.
-                    atlas.BlitCoverage(slot, (byte*)g[i].Image.Data, g[i].Image.Width);
-                }
+                    if (row[i].AtlasId >= 0) row[i].Slot = atlas.SlotOf(row[i].AtlasId);
             }
-        }
+        _pending.Clear();
         ReleaseGlyphData();
     }
 
@@ -184,6 +251,7 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
 
     private void ReleaseGlyphData()
     {
+        _pending.Clear();
         foreach (var (g, n) in _loaded) Raylib.UnloadFontData((GlyphInfo*)g, n);
         _loaded.Clear();
     }

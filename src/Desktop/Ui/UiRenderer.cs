@@ -79,7 +79,9 @@ public sealed unsafe class UiRenderer : IDisposable
 
         var regular = Content.FilePath("fonts/DejaVuSans.ttf");
         var bold = Content.FilePath("fonts/DejaVuSans-Bold.ttf");
-        bool shipped = regular != null && bold != null && File.Exists(regular) && File.Exists(bold) && _font.Prepare(_atlas, regular, bold);
+        var cjkCodepoints = UiFontSet.LanguageCodepoints(LanguageTexts());
+        var cjk = cjkCodepoints.Length > 0 ? FindCjkFont() : null;
+        bool shipped = regular != null && bold != null && File.Exists(regular) && File.Exists(bold) && _font.Prepare(_atlas, regular, bold, cjk, cjkCodepoints);
         Image fallbackImage = default;
         Font fallbackFont = default;
         if (!shipped)
@@ -116,7 +118,39 @@ public sealed unsafe class UiRenderer : IDisposable
         UiText.DefaultMeasurer = _font;
         _loaded = true;
         LoadSeconds = clock.Elapsed.TotalSeconds;
-        Log.Info($"UI atlas {UiAtlas.Width} x {_atlas.Height}: {defs.Count} sprites ({(cached ? "from the cache" : "painted")}), font {(shipped ? "DejaVu Sans" : "fallback")} at {_font.LoadedSizes.Length} sizes, {LoadSeconds * 1000:0} ms");
+        Log.Info($"UI atlas {UiAtlas.Width} x {_atlas.Height}: {defs.Count} sprites ({(cached ? "from the cache" : "painted")}), font {(shipped ? "DejaVu Sans" : "fallback")}{(_font.CjkFontName != null ? " + " + _font.CjkFontName + " (" + cjkCodepoints.Length + " CJK characters)" : "")} at {_font.LoadedSizes.Length} sizes, {LoadSeconds * 1000:0} ms");
+    }
+
+    /// <summary>Where the CJK font is looked for: shipped in the content folder first, then the Debian package's file.</summary>
+    public static readonly string[] CjkFontCandidates =
+    {
+        "fonts/wqy-microhei.ttc",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+    };
+
+    private static string? FindCjkFont()
+    {
+        foreach (var c in CjkFontCandidates)
+        {
+            var path = Path.IsPathRooted(c) ? c : Content.FilePath(c);
+            if (path != null && File.Exists(path)) return path;
+        }
+        Log.Warning("no CJK font found (scripts/install-deps.sh installs fonts-wqy-microhei); Chinese and Korean texts show '?'");
+        return null;
+    }
+
+    /// <summary>Every value of every language file, so a language switch finds its glyphs already loaded.</summary>
+    private static IEnumerable<string> LanguageTexts()
+    {
+        var folder = Content.FilePath("Localization");
+        if (folder == null || !Directory.Exists(folder)) yield break;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.txt"))
+        {
+            string text;
+            try { text = File.ReadAllText(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"language file {file} unreadable: {e.Message}"); continue; }
+            yield return text;
+        }
     }
 
     /// <summary>A stand-alone mipmapped texture of a sprite, for world billboards; null for unknown names.</summary>

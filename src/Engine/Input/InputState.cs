@@ -167,14 +167,27 @@ public sealed class InputState
 
     // ----- virtual axes -----
 
+    /// <summary>The steering and sprint keys (the player may rebind them).</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>The first key pressed this frame, or <see cref="Key.None"/> (for rebinding).</summary>
+    public Key FirstKeyPressed()
+    {
+        var all = AllKeys;
+        for (int i = 0; i < all.Length; i++) if (all[i] != Key.None && WasKeyPressed(all[i])) return all[i];
+        return Key.None;
+    }
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
     /// <summary>Steering right (+1) to left (-1) from D / A, the arrows, the left stick and the pad's cross; raw, in [-1, 1].</summary>
     public float Horizontal
     {
         get
         {
             float v = 0f;
-            if (IsKeyDown(Key.D) || IsKeyDown(Key.Right)) v += 1f;
-            if (IsKeyDown(Key.A) || IsKeyDown(Key.Left)) v -= 1f;
+            if (IsKeyDown(Bindings.Right) || IsKeyDown(Key.Right)) v += 1f;
+            if (IsKeyDown(Bindings.Left) || IsKeyDown(Key.Left)) v -= 1f;
             if (_cur.GamepadConnected)
             {
                 v += _cur.LeftStick.X;
@@ -191,8 +204,8 @@ public sealed class InputState
         get
         {
             float v = 0f;
-            if (IsKeyDown(Key.W) || IsKeyDown(Key.Up)) v += 1f;
-            if (IsKeyDown(Key.S) || IsKeyDown(Key.Down)) v -= 1f;
+            if (IsKeyDown(Bindings.Up) || IsKeyDown(Key.Up)) v += 1f;
+            if (IsKeyDown(Bindings.Down) || IsKeyDown(Key.Down)) v -= 1f;
             if (_cur.GamepadConnected)
             {
                 v += _cur.LeftStick.Y;

@@ -17,6 +17,11 @@ public sealed class Canvas : Component
     /// <summary>Layout size the screens are designed at; the game's screens are designed landscape.</summary>
     public Vector2 ReferenceSize { get; set; } = new(1280f, 720f);
     public float MatchHeight { get; set; } = 0.5f;
+    /// <summary>
+    /// Fit the reference size inside any window: follow the height when the window is wider than the
+    /// reference and the width when it is narrower (overrides <see cref="MatchHeight"/>).
+    /// </summary>
+    public bool FitInside { get; set; }
     /// <summary>Player's UI size preference, multiplied into the scale.</summary>
     public float UserScale { get; set; } = 1f;
 
@@ -43,7 +48,7 @@ public sealed class Canvas : Component
         if (screen.X <= 0f || screen.Y <= 0f || ReferenceSize.X <= 0f || ReferenceSize.Y <= 0f) return Math.Max(UserScale, 0.01f);
         float lw = MathF.Log2(screen.X / ReferenceSize.X);
         float lh = MathF.Log2(screen.Y / ReferenceSize.Y);
-        float m = Math.Clamp(MatchHeight, 0f, 1f);
+        float m = FitInside ? (screen.X * ReferenceSize.Y > ReferenceSize.X * screen.Y ? 1f : 0f) : Math.Clamp(MatchHeight, 0f, 1f);
         return MathF.Pow(2f, lw + (lh - lw) * m) * Math.Max(UserScale, 0.01f);
     }
 

@@ -25,6 +25,15 @@ public sealed class UiPanel : Component
     /// <summary>Scale the box starts from when opening (and shrinks to when closing).</summary>
     public float StartScale { get; set; } = 0.88f;
 
+    /// <summary>
+    /// Size of the box's content, to grow it on a screen with room to spare (a portrait window);
+    /// zero leaves the box at its size.
+    /// </summary>
+    public Vector2 FitSize { get; set; }
+    public float MaxFitScale { get; set; } = 1.6f;
+    private float _fit = 1f;
+    private Canvas? _canvas;
+
     /// <summary>Esc or the pad's east button. No listener means the panel has no way back (Esc does nothing).</summary>
     public UiEvent OnBack { get; } = new();
 
@@ -80,7 +89,12 @@ public sealed class UiPanel : Component
 
     public override void OnFrame()
     {
-        if (!_closing && _t >= 1f) return;
+        float fit = Fit();
+        if (!_closing && _t >= 1f)
+        {
+            if (fit != _fit) Apply();
+            return;
+        }
         float dt = Runtime.UnscaledDeltaTime;
         if (_closing)
         {
@@ -91,12 +105,28 @@ public sealed class UiPanel : Component
         Apply();
     }
 
+    private float Fit()
+    {
+        if (FitSize.X <= 0f || FitSize.Y <= 0f) return 1f;
+        var r = Object.GetComponent<UiRect>();
+        if (r == null) return 1f;
+        var size = r.LastLayoutSize;
+        var room = size - new Vector2(48f, 48f);
+        if (room.X <= 0f || room.Y <= 0f) return 1f;
+        // Only a screen taller than the design's shape has room to spare; a landscape one keeps the size.
+        _canvas ??= Object.GetComponentInParent<Canvas>();
+        var reference = _canvas?.ReferenceSize ?? size;
+        float taller = reference.X > 0f && size.X > 0f ? (size.Y / size.X) / (reference.Y / reference.X) : 1f;
+        return Math.Clamp(MathF.Min(taller, MathF.Min(room.X / FitSize.X, room.Y / FitSize.Y)), 1f, Math.Max(1f, MaxFitScale));
+    }
+
     private void Apply()
     {
         // Ease out: quick start, gentle landing.
         float e = 1f - (1f - _t) * (1f - _t);
         var box = Box ?? Object;
-        float s = StartScale + (1f - StartScale) * e;
+        _fit = Fit();
+        float s = (StartScale + (1f - StartScale) * e) * _fit;
         box.Transform.LocalScale = new Vector3(s, s, 1f);
         if (Scrim != null)
         {

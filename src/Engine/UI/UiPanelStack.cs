@@ -47,7 +47,8 @@ public sealed class UiPanelStack
         if (below != null) below.LastFocus = Focused;
         _panels.Add(p);
         p.OpenedFrame = _runtime.FrameCount;
-        SetFocus(p.DefaultFocus is { } d && Focusable(d, p) ? d : FirstButton(p));
+        // Its buttons may not be running yet: the focus lands on them at the next update.
+        SetFocus(p.DefaultFocus is { } d && Focusable(d, p) ? d : null);
     }
 
     internal void Remove(UiPanel p)

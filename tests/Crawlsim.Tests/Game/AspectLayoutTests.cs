@@ -45,7 +45,7 @@ public sealed class AspectLayoutTests : IDisposable
         Assert.False(Overlap(titleBox, coins), $"title text {titleBox} runs under the coin box {coins}");
         Inside(titleBox, screen, "the title");
         Inside(coins, screen, "the coin box");
-        Inside(TextBox(start.Find("Level")!.GetComponent<UiText>()!), screen, "the level number");
+        Inside(TextBox(start.Find("LevelBox/Level")!.GetComponent<UiText>()!), screen, "the level number");
         Inside(TextBox(start.Find("Hint")!.GetComponent<UiText>()!), screen, "the hint");
         Inside(start.Find("Play")!.GetComponent<UiRect>()!.ScreenRect, screen, "PLAY");
     }

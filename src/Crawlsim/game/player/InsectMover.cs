@@ -269,7 +269,7 @@ public class InsectMover : Component
             MoveForward = false;
             return;
         }
-        Sprint = Runtime.Input.IsKeyDown(Key.LeftShift);
+        Sprint = Runtime.Input.IsKeyDown(Runtime.Input.Bindings.Sprint);
         RotationOffset = SteerOffset(RotationOffset, w, a, s, d, GameData.RotateSpeed, Runtime.DeltaTime);
         MoveForward = true;
     }

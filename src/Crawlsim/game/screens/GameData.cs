@@ -19,10 +19,11 @@ public sealed class GameData : Component
     {
         coinFloat = StoredSettings.GetFloat("coinFloat", 100f);
         AnalysticLevel = StoredSettings.GetInt("AnalysticLevel", 0);
-        Sensitivity = StoredSettings.GetFloat("Sensitivity", 0.1f);
-        RotateSpeed = StoredSettings.GetFloat("RotateSpeed", 100f);
-        InsectRotateSpeed = StoredSettings.GetFloat("InsectRotateSpeed", 1000f);
-        InsectMoveSpeed = StoredSettings.GetFloat("InsectMoveSpeed", 5f);
+        // A stored value that would stop or spin the swarm counts as unset for the run.
+        Sensitivity = Tuning.ReadStored(Tuning.Sensitivity);
+        RotateSpeed = Tuning.ReadStored(Tuning.RotateSpeed);
+        InsectRotateSpeed = Tuning.ReadStored(Tuning.InsectRotateSpeed);
+        InsectMoveSpeed = Tuning.ReadStored(Tuning.InsectMoveSpeed);
     }
 
     public static void AddCoin(float coin)

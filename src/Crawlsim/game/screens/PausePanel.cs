@@ -20,15 +20,13 @@ public sealed class PausePanel : Component
     {
         var host = new SceneObject("Pause", canvas);
         var pause = host.AddComponent<PausePanel>();
-        var panel = ScreenBuild.Stretch(host, "Panel", active: false);
-        ScreenBuild.Image(panel, null, new UiColor(8, 10, 16, 150), raycast: true);
-        var box = ScreenBuild.Node(panel, "Box", UiAnchor.Center, Vector2.Zero, new Vector2(460, 400));
-        ScreenBuild.Image(box, "panel", UiColor.White);
-        ScreenBuild.Label(box, "Title", "PAUSED", UiAnchor.Top, new Vector2(0, 30), new Vector2(420, 80), 60, new UiColor(70, 60, 50), bold: true);
-        ScreenBuild.Button(box, "Resume", "RESUME", "button_green", UiAnchor.Top, new Vector2(0, 130), new Vector2(300, 76), () => pause.Resume(), 32);
-        ScreenBuild.Button(box, "Restart", "RESTART", "button_orange", UiAnchor.Top, new Vector2(0, 216), new Vector2(300, 76), () => { pause.Resume(); ui.RestartGame(); }, 32);
-        ScreenBuild.Button(box, "Quit", "QUIT", "button_grey", UiAnchor.Top, new Vector2(0, 302), new Vector2(300, 76), AppInfo.Quit, 32);
-        pause.Panel = panel;
+        var (panel, box) = ScreenBuild.Panel(host, "Panel", new Vector2(460, 420), "PAUSED", titleKey: "pause.title");
+        var resume = ScreenBuild.Button(box, "Resume", "RESUME", ButtonRole.Primary, UiAnchor.Top, new Vector2(0, 130), new Vector2(300, 76), () => pause.Resume(), key: "pause.resume");
+        ScreenBuild.Button(box, "Restart", "RESTART", ButtonRole.Danger, UiAnchor.Top, new Vector2(0, 218), new Vector2(300, 76), () => { pause.Resume(); ui.RestartGame(); }, key: "pause.restart");
+        ScreenBuild.Button(box, "Quit", "QUIT", ButtonRole.Neutral, UiAnchor.Top, new Vector2(0, 306), new Vector2(300, 76), AppInfo.Quit, key: "pause.quit");
+        panel.DefaultFocus = resume;
+        panel.OnBack.Add(() => pause.Resume());
+        pause.Panel = panel.Object;
         return pause;
     }
 
@@ -36,10 +34,10 @@ public sealed class PausePanel : Component
 
     public override void OnFrame()
     {
-        if (!Runtime.Input.WasKeyPressed(Key.Escape) || Runtime.Ui.IsEditingText) return;
-        if (IsPaused) Resume();
-        else if (InPlay) Pause();
-        else if (UIManager.instance?.StartUI is { ActiveInHierarchy: true }) AppInfo.Quit();
+        // Open panels take Esc themselves (the pause panel's way back is Resume; the start screen asks before quitting).
+        var panels = Runtime.Ui.Panels;
+        if (Runtime.Ui.IsEditingText || panels.HandledThisFrame || panels.Top != null) return;
+        if ((Runtime.Input.WasKeyPressed(Key.Escape) || Runtime.Input.WasPadButtonPressed(PadButton.Start)) && InPlay) Pause();
     }
 
     public override void OnAppPause(bool paused)

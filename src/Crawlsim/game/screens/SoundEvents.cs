@@ -19,8 +19,8 @@ public static class SoundEvents
     public const string KillShooter = "kill.shooter";
     public const string KillDog = "kill.dog";
     public const string KillInsect = "kill.insect";
-    public const string Victory = "victory";
-    public const string Defeat = "defeat";
+    public const string Victory = "result.victory";
+    public const string Defeat = "result.defeat";
     public const string Revive = "revive";
     public const string Button = "ui.select";
     public const string UiBack = "ui.back";
@@ -30,6 +30,10 @@ public static class SoundEvents
     public const string PanelClose = "panel.close";
     public const string Upgrade = "upgrade";
     public const string SkinUnlocked = "skin.unlocked";
+    /// <summary>The leader nears the edge of the play area.</summary>
+    public const string EdgeWarning = "edge.warn";
+    /// <summary>A lesson's hint appears (the first meeting with a kind of opponent).</summary>
+    public const string Hint = "ui.hint";
 
     public const string MenuMusic = "music.menu";
     private static readonly string[] ThemeTracks = { "music.theme1", "music.theme2", "music.theme3", "music.theme4", "music.theme5" };
@@ -39,7 +43,7 @@ public static class SoundEvents
     {
         Pickup, FollowerBorn, HitTaken, InsectLost, ShooterWarning, ShooterShot, DogBark, DogBite, Door,
         DetectorAlarm, KillShooter, KillDog, KillInsect, Victory, Defeat, Revive, Button, UiBack, UiMove,
-        UiLocked, PanelOpen, PanelClose, Upgrade, SkinUnlocked,
+        UiLocked, PanelOpen, PanelClose, Upgrade, SkinUnlocked, EdgeWarning, Hint,
     };
 
     /// <summary>Every music track the game asks for.</summary>

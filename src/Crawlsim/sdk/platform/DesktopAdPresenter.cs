@@ -144,9 +144,30 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
 
     // ----- videos -----
 
+    /// <summary>
+    /// While true, a requested interstitial waits before it is shown (the game holds it over the
+    /// result panel's celebration). Rewarded videos are never held: the player asked for them.
+    /// </summary>
+    public static Func<bool>? HoldInterstitials { get; set; }
+
+    private (AdVideo video, IAdVideoObserver observer)? _held;
+
+    /// <summary>An interstitial is waiting for the hold to end.</summary>
+    public bool IsHoldingVideo => _held != null;
+
     public void PlayVideo(AdVideo video, IAdVideoObserver observer)
     {
         Build();
+        if (video.Kind != AdVideoKind.RewardedVideo && _held == null && IsRunning && !IsPlayingVideo && (HoldInterstitials?.Invoke() ?? false))
+        {
+            _held = (video, observer);
+            return;
+        }
+        Start(video, observer);
+    }
+
+    private void Start(AdVideo video, IAdVideoObserver observer)
+    {
         var playback = new AdPlayback(video, observer);
         if (IsPlayingVideo || !IsRunning)
         {
@@ -165,6 +186,11 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
     {
         float dt = Runtime.UnscaledDeltaTime;
         _clock += dt;
+        if (_held is { } held && !(HoldInterstitials?.Invoke() ?? false))
+        {
+            _held = null;
+            Start(held.video, held.observer);
+        }
         var p = _playback;
         if (p != null)
         {

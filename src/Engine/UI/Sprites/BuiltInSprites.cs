@@ -37,6 +37,18 @@ internal static class BuiltInSprites
         Add(r, "circle", 128, 128, new SpriteRecipe().Circle(64, 64, 62, UiColor.White));
         Add(r, "ring", 128, 128, new SpriteRecipe().Ring(64, 64, 56, 10, UiColor.White));
         Add(r, "rounded", 64, 64, new SpriteRecipe().RoundRect(0, 0, 64, 64, 20, UiColor.White), UiInsets.All(24));
+        // A pointing hand (tutorials): palm, three folded fingers, the raised index finger and the thumb.
+        var ink = new UiColor(60, 50, 40);
+        Add(r, "hand", 64, 64, new SpriteRecipe()
+            .RoundRect(16, 30, 34, 30, 10, UiColor.White, new UiColor(236, 226, 214), ink, 2.5f)
+            .RoundRect(38, 28, 12, 16, 6, UiColor.White, null, ink, 2f)
+            .RoundRect(28, 27, 12, 17, 6, UiColor.White, null, ink, 2f)
+            .RoundRect(18, 4, 12, 40, 6, UiColor.White, new UiColor(240, 232, 222), ink, 2.5f)
+            .Ellipse(14, 42, 6, 11, UiColor.White, null, -0.5f, ink, 2f));
+        // A soft glow along the edges of whatever it covers (a warning tint round the screen).
+        Add(r, "edge_glow", 96, 96, new SpriteRecipe().RoundRect(-8, -8, 112, 112, 20, UiColor.Clear, stroke: UiColor.White, strokeWidth: 30f, soft: 22f), UiInsets.All(44));
+        // The keyboard focus frame: an outline only, drawn over a focused button.
+        Add(r, "focus_frame", 64, 64, new SpriteRecipe().RoundRect(2, 2, 60, 60, 22, UiColor.Clear, stroke: UiColor.White, strokeWidth: 5f), UiInsets.All(26));
         Add(r, "pill", 64, 32, new SpriteRecipe().RoundRect(0, 0, 64, 32, 16, UiColor.White), new UiInsets(16, 15, 16, 15));
         Add(r, "shadow", 64, 64, new SpriteRecipe().RoundRect(12, 12, 40, 40, 12, new UiColor(0, 0, 0, 140), soft: 14), UiInsets.All(28));
         Add(r, "glow", 128, 128, new SpriteRecipe().Circle(64, 64, 36, UiColor.White, soft: 52));
