@@ -239,11 +239,11 @@ public sealed class ResultPanelTests : IDisposable
     {
         GameScenes.RegisterAll();
         StoredSettings.SetInt("ThemeId", 3);
-        StoredSettings.SetInt("LevelId", 7);
+        StoredSettings.SetInt("LevelId", 17);
         _rt.Scenes.LoadNow("Theme3");
         _rt.RunSeconds(0.2);
         Assert.True(Ui.MissingLevelTxt!.Object.ActiveSelf);
-        Assert.Contains("Theme3Level7", Ui.MissingLevelTxt.Text);
+        Assert.Contains("Theme3Level17", Ui.MissingLevelTxt.Text);
         Assert.False(Ui.PlayBtn!.Object.ActiveSelf);
         Ui.ClickParameter(); // nothing to start
         Assert.Equal(GameStatus.Ready, GameManager.instance!.gameStatus);
