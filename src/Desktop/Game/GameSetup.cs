@@ -68,6 +68,8 @@ public static class GameSetup
         host.InstallScenes = (rt, h) =>
         {
             current = rt;
+            // Slowing game time is for a player watching live; recordings, replays and headless runs keep time exact.
+            Feel.HitStopAllowed = !h.Options.Headless && !h.FixedFrames && h.Options.ScreenshotPath == null;
             StoredSettings.Open();
             Launch.Seed = h.Options.Seed ?? Launch.Seed;
             try { launch = GameLaunch.Install(rt, Launch); }

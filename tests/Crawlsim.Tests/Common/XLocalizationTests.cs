@@ -119,6 +119,27 @@ public sealed class XLocalizationTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_widget_shows_the_sprite_its_entry_names_and_keeps_its_picture_when_there_is_none()
+    {
+        Write("English", "flag = flag_en\nmissing = no_such_sprite\n");
+        Write("Korean", "flag = flag_ko\nmissing = no_such_sprite\n");
+        var sprites = new SpriteRegistry();
+        foreach (var n in new[] { "flag_en", "flag_ko" })
+            sprites.Register(new SpriteDef("Localization/Sprite/" + n, 8, 8, new SpriteRecipe().Circle(4, 4, 3, UiColor.White)));
+        sprites.Register(new SpriteDef("plain", 8, 8, new SpriteRecipe().Circle(4, 4, 3, UiColor.White)));
+        _rt.Ui.Sprites = sprites;
+        XLocalization.language = "English";
+        var canvas = UiBuild.Canvas();
+        var flag = UiBuild.Image(canvas.Object, "flag", "plain");
+        XLocalize.Attach(flag.Object, "flag");
+        var other = UiBuild.Image(canvas.Object, "other", "plain");
+        XLocalize.Attach(other.Object, "missing");
+        Assert.Equal(("Localization/Sprite/flag_en", "plain"), (flag.Sprite, other.Sprite));
+        XLocalization.language = "Korean";
+        Assert.Equal(("Localization/Sprite/flag_ko", "plain"), (flag.Sprite, other.Sprite));
+    }
+
+    [Fact]
     public void Set_changes_the_table_in_memory_only()
     {
         Write("English", "title = Hello\n");
