@@ -11,6 +11,8 @@ public sealed class SceneLeakTests : IDisposable
     public SceneLeakTests()
     {
         Log.ToConsole = false;
+        // Widgets that earlier tests' runtimes left registered would only delay the registry's pruning.
+        XLocalization.Reset();
         GameScenes.StartSdk = false;
         GameScenes.RegisterAll();
     }
@@ -19,6 +21,7 @@ public sealed class SceneLeakTests : IDisposable
     {
         GameScenes.StartSdk = true;
         _rt.Dispose();
+        XLocalization.Reset();
     }
 
     [Fact]
