@@ -46,6 +46,9 @@ public sealed class GameHost
     /// <summary>More members for the --stats line (JSON members without braces).</summary>
     public Func<string>? StatsExtra { get; set; }
 
+    /// <summary>A one-off command (checking levels, rendering previews) that runs instead of the game; its result is the exit code.</summary>
+    public Func<int>? Command { get; set; }
+
     /// <summary>Runs once when the frame loop ends, before the runtime goes.</summary>
     public event Action<Runtime>? Exiting;
 
@@ -115,6 +118,7 @@ public sealed class GameHost
 
     public int Run()
     {
+        if (Command != null) return Command();
         if (_options.DataDir != null) DataFolder.Path = _options.DataDir;
         // Settings, log and downloads all live there: without it the game cannot keep anything.
         if (DataFolder.Problem() is { } why)
