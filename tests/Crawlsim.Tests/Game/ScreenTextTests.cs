@@ -35,8 +35,9 @@ public sealed class ScreenTextTests : IDisposable
     [InlineData("Korean")]
     public void Every_screen_of_the_catalogue_finds_all_its_keys(string language)
     {
-        XLocalization.language = language;
+        StoredSettings.SetString(NumberManager.PlayerLanguageKey, language);
         TestLevels.Load(_rt, TestLevels.Flat(2));
+        Assert.Equal(language, XLocalization.language);
         var files = Languages.Select(File).ToArray();
         var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in ScreenCatalogue.Names)
