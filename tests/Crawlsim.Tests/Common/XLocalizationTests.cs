@@ -170,4 +170,24 @@ public sealed class XLocalizationTests : IDisposable
         Assert.Equal("title", XLocalization.Get("title"));
         Assert.True(log.Contains("[Localization] Localization not found: Localization/English", LogLevel.Warning));
     }
+
+    [Fact]
+    public void Widgets_of_destroyed_scenes_do_not_pile_up_in_the_registry()
+    {
+        Write("English", "title = Hello");
+        for (int round = 0; round < 60; round++)
+        {
+            // A scene's worth of texts, registered, then the scene goes.
+            var screen = new SceneObject("screen");
+            for (int i = 0; i < 25; i++) XLocalization.Get(new SceneObject("text" + i, screen), "title");
+            _rt.Step();
+            SceneObject.Destroy(screen);
+            _rt.Step();
+        }
+        int dead = XLocalization.localizedObjects.Count(o => !SceneObject.Alive(o));
+        Assert.True(dead < 200, $"{dead} destroyed widgets are still registered");
+        var live = new SceneObject("live text");
+        XLocalization.Get(live, "title");
+        Assert.Contains(live, XLocalization.localizedObjects);
+    }
 }
