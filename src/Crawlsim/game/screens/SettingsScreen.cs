@@ -39,8 +39,8 @@ public static class SettingsScreen
         var vib = Row(general, "Vibrate", "settings.haptics", 0, 1);
         sp.Vibrate = IconButton(vib, "Vibrate", "icon_vibrate_on", ButtonRole.Primary, () => sp.ClickVibrate(false)).Object;
         sp.VibrateClose = IconButton(vib, "VibrateClose", "icon_vibrate_off", ButtonRole.Neutral, () => sp.ClickVibrate(true)).Object;
-        view.Music = Volume(Row(general, "Music", "settings.music_volume", 0, 2), () => SettingPanel.MusicVolume, sp.SetMusicVolume);
-        view.Effects = Volume(Row(general, "Effects", "settings.sound_volume", 0, 3), () => SettingPanel.SoundVolume, sp.SetSoundVolume);
+        view.Music = Volume(Row(general, "Music", "settings.music_volume", 0, 2), () => SettingPanel.MusicVolume, sp.PreviewMusicVolume, sp.SetMusicVolume);
+        view.Effects = Volume(Row(general, "Effects", "settings.sound_volume", 0, 3), () => SettingPanel.SoundVolume, sp.PreviewSoundVolume, sp.SetSoundVolume);
 
         // ----- general: right column -----
         var window = Row(general, "Window", "settings.window_mode", 1, 0);
@@ -145,20 +145,18 @@ public static class SettingsScreen
         return b;
     }
 
-    private static VolumeRow Volume(SceneObject row, Func<float> read, Action<float> write)
+    private static VolumeRow Volume(SceneObject row, Func<float> read, Action<float> preview, Action<float> write)
     {
         var v = row.AddComponent<VolumeRow>();
         v.Read = read;
-        v.Write = write;
-        ScreenBuild.Button(row, "Down", "−", ButtonRole.Neutral, UiAnchor.Left, new Vector2(LabelW, 0), new Vector2(48, 48), () => v.Step(-0.1f));
-        var track = ScreenBuild.Node(row, "Track", UiAnchor.Left, new Vector2(LabelW + 56, 0), new Vector2(128, 30));
-        ScreenBuild.Image(track, "pill", new UiColor(0, 0, 0, 60));
-        var fill = ScreenBuild.Image(track, "Fill", "pill", UiAnchor.Left, Vector2.Zero, new Vector2(128, 30), new UiColor(63, 179, 79));
-        fill.FillMethod = UiFillMethod.Horizontal;
-        v.Fill = fill;
-        ScreenBuild.Button(row, "Up", "+", ButtonRole.Neutral, UiAnchor.Left, new Vector2(LabelW + 192, 0), new Vector2(48, 48), () => v.Step(0.1f));
-        v.Percent = ScreenBuild.Label(track, "Percent", "", UiAnchor.Center, Vector2.Zero, new Vector2(128, 30), 20, UiColor.White, UiTextAlign.Center, bold: true);
-        v.Percent.Outline = new UiColor(0, 0, 0, 90);
+        var slider = UiBuild.Slider(row, "Slider", read(), ScreenStyle.SliderFill);
+        slider.GetComponent<UiRect>()!.Place(UiAnchor.Left, new Vector2(LabelW + 16, 0), new Vector2(140, 26));
+        slider.KeyStep = 0.05f;
+        ScreenBuild.AddFocusMark(slider.GetComponent<UiButton>()!, new Vector2(140 + 44, 48));
+        v.Slider = slider;
+        v.Percent = ScreenBuild.Label(row, "Percent", "", UiAnchor.Left, new Vector2(LabelW + 178, 0), new Vector2(62, 40), 22, ScreenStyle.Ink, UiTextAlign.Right, bold: true);
+        slider.OnValueChanged.Add(x => { preview(x); v.ShowPercent(x); });
+        slider.OnCommitted.Add(x => write(x));
         return v;
     }
 
@@ -177,26 +175,22 @@ public static class SettingsScreen
     }
 }
 
-/// <summary>A volume shown as a bar with steps down and up; stored at each step.</summary>
+/// <summary>A volume slider with its percentage: heard as it moves, stored when let go.</summary>
 public sealed class VolumeRow : Component
 {
     public Func<float>? Read;
-    public Action<float>? Write;
-    public UiImage? Fill;
+    public UiSlider? Slider;
     public UiText? Percent;
-
-    public void Step(float delta)
-    {
-        if (Read == null || Write == null) return;
-        float v = MathF.Round((Read() + delta) * 10f) / 10f;
-        Write(Math.Clamp(v, 0f, 1f));
-        Refresh();
-    }
 
     public void Refresh()
     {
         float v = Read?.Invoke() ?? 1f;
-        if (Fill != null) Fill.FillAmount = v;
+        Slider?.SetValueWithoutNotify(v);
+        ShowPercent(Slider?.IsHeld == true ? Slider.Value : v);
+    }
+
+    public void ShowPercent(float v)
+    {
         if (Percent != null) Percent.Text = ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
     }
 }
