@@ -160,19 +160,48 @@ public static class SettingsScreen
         return v;
     }
 
-    /// <summary>A key's name for a key button ("LeftShift" reads "Left Shift", "Digit1" reads "1").</summary>
+    /// <summary>
+    /// A key's name for a key button in the current language: letters, digits, F-keys and marks
+    /// show as printed on the key, named keys ("Left Shift", "Space") come from the language table.
+    /// </summary>
     public static string KeyName(Key k)
     {
+        if (k >= Key.A && k <= Key.Z) return ((char)('A' + (k - Key.A))).ToString();
+        if (k >= Key.Digit0 && k <= Key.Digit9) return ((char)('0' + (k - Key.Digit0))).ToString();
+        if (k >= Key.F1 && k <= Key.F12) return "F" + (1 + (k - Key.F1)).ToString(CultureInfo.InvariantCulture);
+        if (k >= Key.Keypad0 && k <= Key.Keypad9) return XLocalization.Format("key.keypad", "n", ((char)('0' + (k - Key.Keypad0))).ToString());
+        string? mark = Mark(k);
+        if (mark != null) return k >= Key.KeypadDecimal ? XLocalization.Format("key.keypad", "n", mark) : mark;
+        string? key = KeyNameKey(k);
+        return key != null ? XLocalization.Get(key) : k.ToString();
+    }
+
+    /// <summary>The language-table entry naming a key, or null for a key shown by its printed mark.</summary>
+    public static string? KeyNameKey(Key k)
+    {
+        if (k == Key.KeypadEnter) return "key.keypad_enter";
+        if (k >= Key.A && k <= Key.Z || k >= Key.Digit0 && k <= Key.Digit9 || k >= Key.F1 && k <= Key.F12) return null;
+        if (k >= Key.Keypad0 && k <= Key.KeypadEquals) return "key.keypad";
+        if (Mark(k) != null) return null;
+        // LeftShift -> key.left_shift
         var s = k.ToString();
-        if (s.StartsWith("Digit", StringComparison.Ordinal)) return s[5..];
-        var sb = new StringBuilder(s.Length + 4);
+        var sb = new StringBuilder("key.", s.Length + 8);
         for (int i = 0; i < s.Length; i++)
         {
-            if (i > 0 && char.IsUpper(s[i]) && !char.IsUpper(s[i - 1])) sb.Append(' ');
-            sb.Append(s[i]);
+            if (i > 0 && char.IsUpper(s[i])) sb.Append('_');
+            sb.Append(char.ToLowerInvariant(s[i]));
         }
         return sb.ToString();
     }
+
+    private static string? Mark(Key k) => k switch
+    {
+        Key.Minus => "-", Key.Equals => "=", Key.LeftBracket => "[", Key.RightBracket => "]", Key.Backslash => "\\",
+        Key.Semicolon => ";", Key.Apostrophe => "'", Key.Comma => ",", Key.Period => ".", Key.Slash => "/", Key.Grave => "`",
+        Key.KeypadDecimal => ".", Key.KeypadDivide => "/", Key.KeypadMultiply => "*", Key.KeypadMinus => "-",
+        Key.KeypadPlus => "+", Key.KeypadEquals => "=",
+        _ => null,
+    };
 }
 
 /// <summary>A volume slider with its percentage: heard as it moves, stored when let go.</summary>
