@@ -27,6 +27,9 @@ internal sealed class InstanceBatch
 
     public void Clear() => Count = 0;
 
+    /// <summary>An instance as uploaded (column-vector form, colour in the bottom row).</summary>
+    internal Matrix4x4 this[int i] => _transforms[i];
+
     /// <summary>Adds an instance with its distance along the view, for <see cref="SortNearFirst"/>.</summary>
     public void Add(in Matrix4x4 world, float r, float g, float b, float extra, float depth)
     {
