@@ -46,6 +46,9 @@ public sealed class GameHost
     /// <summary>More members for the --stats line (JSON members without braces).</summary>
     public Func<string>? StatsExtra { get; set; }
 
+    /// <summary>A one-off command (checking levels, rendering previews) that runs instead of the game; its result is the exit code.</summary>
+    public Func<int>? Command { get; set; }
+
     /// <summary>Runs once when the frame loop ends, before the runtime goes.</summary>
     public event Action<Runtime>? Exiting;
 
@@ -115,6 +118,7 @@ public sealed class GameHost
 
     public int Run()
     {
+        if (Command != null) return Command();
         if (_options.DataDir != null) DataFolder.Path = _options.DataDir;
         // Settings, log and downloads all live there: without it the game cannot keep anything.
         if (DataFolder.Problem() is { } why)
@@ -205,7 +209,8 @@ public sealed class GameHost
     private int WindowLoop()
     {
         using var runtime = new Runtime(headless: false);
-        using var sound = OpenAudio(runtime);
+        bool fixedStep = _options.ScreenshotPath != null || FixedFrames;
+        using var sound = OpenAudio(runtime, fixedStep);
         using var renderer = new WorldRenderer { Detail = Detail };
         renderer.Load();
         // The UI draws over the world; its sprite registry also gives world billboards their pictures.
@@ -223,11 +228,10 @@ public sealed class GameHost
 
     private int RunFrames(Runtime runtime, WorldRenderer renderer, UiRenderer ui, RaylibSoundBackend? sound)
     {
-
+        bool fixedStep = _options.ScreenshotPath != null || FixedFrames;
         var input = new DesktopInput();
         var stats = new FrameStats();
         int? limit = _options.FrameLimit;
-        bool fixedStep = _options.ScreenshotPath != null || FixedFrames;
         runtime.Presenting = true;
         bool focused = true;
         stats.Start();
@@ -341,7 +345,7 @@ public sealed class GameHost
     /// Opens the audio device and makes it the runtime's sound backend. Without a device the runtime
     /// keeps its silent backend (same timing, no output) and one warning says so.
     /// </summary>
-    private static RaylibSoundBackend? OpenAudio(Runtime runtime)
+    private static RaylibSoundBackend? OpenAudio(Runtime runtime, bool fixedStep)
     {
         AlsaQuiet.Install();
         Raylib.InitAudioDevice();
@@ -350,7 +354,10 @@ public sealed class GameHost
             Log.Warning("no audio device: sound is off");
             return null;
         }
-        var backend = new RaylibSoundBackend(() => runtime.RealTimeSinceStartup);
+        // Fixed-frame runs (replays, screenshots) keep sound time on the frames too, so a replay ends
+        // and limits its voices exactly as it did when recorded, however fast the window draws.
+        Func<double> clock = fixedStep ? () => runtime.UnscaledFrameTime : () => runtime.RealTimeSinceStartup;
+        var backend = new RaylibSoundBackend(clock);
         runtime.Sound = backend;
         return backend;
     }

@@ -126,7 +126,7 @@ internal sealed class WorldRenderer : IDisposable
         var light = world.Lighting;
         var cam = runtime.MainCamera;
         cam?.SetScreenSize(width, height);
-        DrawSky(light, cam, width, height, ref stats);
+        SkyRenderer.Draw(light, cam, width, height, ref stats);
         if (cam == null || !cam.IsRunning || !_loaded) return;
 
         SetSceneUniforms(light, cam);
@@ -198,26 +198,6 @@ internal sealed class WorldRenderer : IDisposable
     {
         for (int lod = 0; lod < Details; lod++)
             for (int k = 0; k < MeshKinds; k++) _shapeBatches[k * Details + lod].Draw(_litMaterial, ref stats);
-    }
-
-    private static void DrawSky(SceneLighting light, CameraView? cam, int width, int height, ref RenderStats stats)
-    {
-        Raylib.ClearBackground(ToColor(light.SkyHorizonColor));
-        // The gradient ends at the horizon, wherever the camera's pitch puts it on screen.
-        int horizon = height * 3 / 5;
-        if (cam != null && cam.IsRunning)
-        {
-            var flat = cam.Forward with { Y = 0f };
-            if (flat.LengthSquared() > 1e-6f)
-            {
-                var s = cam.WorldToScreen(cam.ViewPosition + Vector3.Normalize(flat) * 10000f);
-                horizon = s.Z > 0f ? (int)Math.Clamp(s.Y, -height * 4f, height * 4f) : horizon;
-            }
-        }
-        int top = horizon - height * 3 / 4;
-        Raylib.DrawRectangleGradientV(0, top, width, horizon - top, ToColor(light.SkyTopColor), ToColor(light.SkyHorizonColor));
-        if (top > 0) Raylib.DrawRectangle(0, 0, width, top, ToColor(light.SkyTopColor));
-        stats.DrawCalls++;
     }
 
     private void SetSceneUniforms(SceneLighting light, CameraView cam)
