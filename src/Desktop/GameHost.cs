@@ -248,8 +248,13 @@ public sealed class GameHost
             }
 
             double dt = fixedStep ? Runtime.HeadlessFrameSeconds : Raylib.GetFrameTime();
+            int loads = runtime.Scenes.LoadCount;
             runtime.Tick(dt);
             sound?.Update();
+            // A scene built at the end of this tick has not had its first frame: its camera is not placed
+            // and its screens are not set up. The last picture (the splash or the loading cover) stays up
+            // one frame longer instead of a flash of the unprepared scene.
+            if (runtime.Scenes.LoadCount != loads && stats.Frames > 0) continue;
 
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             var frame = new RenderStats();
