@@ -17,6 +17,7 @@ public sealed class UiEventSystem : Component
     private readonly List<bool> _seen = new();
     private readonly PointerEvent _hoverEvent = new();
     private SceneObject? _hovered;
+    private bool _hoverSeen;
 
     /// <summary>Screen pixels a pointer must move from its press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -153,19 +154,28 @@ public sealed class UiEventSystem : Component
     private void UpdateHover(UiSystem ui, IUiInput input)
     {
         SceneObject? now = null;
+        bool moved = false;
         if (input.HasHover)
         {
+            // Hover begins with a move of the mouse; after that, a move is a change of place.
+            moved = !_hoverSeen || input.HoverPosition != _hoverEvent.Position;
+            _hoverSeen = true;
             _hoverEvent.PointerId = -1;
             _hoverEvent.Delta = input.HoverPosition - _hoverEvent.Position;
             _hoverEvent.Position = input.HoverPosition;
             now = FindReceiver(ui.Raycast(input.HoverPosition)?.Object, Kind.Hover);
         }
         if (_hovered != null && !Usable(_hovered)) _hovered = null;
-        if (now == _hovered) return;
-        var old = _hovered;
-        _hovered = now;
-        if (old != null) Deliver(old, _hoverEvent, Kind.HoverExit);
-        if (now != null) Deliver(now, _hoverEvent, Kind.HoverEnter);
+        if (now != _hovered)
+        {
+            var old = _hovered;
+            _hovered = now;
+            if (old != null) Deliver(old, _hoverEvent, Kind.HoverExit);
+            if (now != null) Deliver(now, _hoverEvent, Kind.HoverEnter);
+        }
+        // Only a moving mouse takes the keyboard focus: a panel that opens under a resting pointer
+        // keeps its own first focus instead of whatever button happens to lie under it.
+        if (moved && _hovered != null && _hovered.GetComponent<UiButton>() is { } b) ui.Panels.Hovered(b);
     }
 
     // ----- receivers -----
