@@ -52,6 +52,17 @@ public sealed class RenderBench : IBenchmark
             }
             Array.Sort(starts);
             Figures.Print("startup.first_frame_s", starts[starts.Length / 2]);
+
+            // The same in Chinese (the median of three): the CJK glyphs of the language files are part of the start-up.
+            var chinese = new double[3];
+            for (int i = 0; i < chinese.Length; i++)
+            {
+                var first = Crawlsim(new[] { "--frames", "1", "--first-frame-time", "--data-dir", data }, ("LANG", "zh_CN.UTF-8"), ("LC_ALL", ""), ("LC_MESSAGES", ""));
+                var f = first.Split('\n').Select(l => l.Trim()).Last(l => l.StartsWith("first_frame_s = ", StringComparison.Ordinal));
+                chinese[i] = double.Parse(f["first_frame_s = ".Length..], CultureInfo.InvariantCulture);
+            }
+            Array.Sort(chinese);
+            Figures.Print("startup.first_frame_s.chinese", chinese[1]);
             return 0;
         }
         finally
@@ -66,11 +77,14 @@ public sealed class RenderBench : IBenchmark
     internal static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    internal static string Crawlsim(params string[] args)
+    internal static string Crawlsim(params string[] args) => Crawlsim(args, Array.Empty<(string, string)>());
+
+    internal static string Crawlsim(string[] args, params (string name, string value)[] environment)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Crawlsim.Desktop.exe" : "Crawlsim.Desktop");
         var psi = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet", Path.Combine(AppContext.BaseDirectory, "Crawlsim.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         using var p = Process.Start(psi)!;

@@ -21,6 +21,7 @@ public sealed class SoakBench : IBenchmark
 
     public int Run(string[] args)
     {
+        if (!AsTheGameRuns.Here(Name, args, out int rc)) return rc;
         int levels = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
         Log.ToConsole = false;
         using var rt = new Runtime(headless: true);

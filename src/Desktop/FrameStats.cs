@@ -22,12 +22,12 @@ public sealed class FrameStats
     public int LastInstances { get; private set; }
     public long LastTriangles { get; private set; }
 
-    // Wall-clock time at the end of each frame, kept for the median frame rate (no allocation per frame).
-    private long[] _frameEnds = new long[4096];
+    // Wall-clock time at the end of each frame for the median frame rate: the first nine minutes
+    // at 60 fps, kept in room taken once (frames allocate nothing).
+    private readonly long[] _frameEnds = new long[1 << 15];
 
     public void Frame(int drawCalls, int instances = 0, long triangles = 0)
     {
-        if (Frames == _frameEnds.Length && Frames < 1 << 20) Array.Resize(ref _frameEnds, Frames * 2);
         if (Frames < _frameEnds.Length) _frameEnds[Frames] = _wall.ElapsedTicks;
         LastInstances = instances;
         LastTriangles = triangles;

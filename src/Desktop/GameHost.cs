@@ -46,6 +46,9 @@ public sealed class GameHost
     /// <summary>More members for the --stats line (JSON members without braces).</summary>
     public Func<string>? StatsExtra { get; set; }
 
+    /// <summary>A one-off command (checking levels, rendering previews) that runs instead of the game; its result is the exit code.</summary>
+    public Func<int>? Command { get; set; }
+
     /// <summary>Runs once when the frame loop ends, before the runtime goes.</summary>
     public event Action<Runtime>? Exiting;
 
@@ -115,6 +118,7 @@ public sealed class GameHost
 
     public int Run()
     {
+        if (Command != null) return Command();
         if (_options.DataDir != null) DataFolder.Path = _options.DataDir;
         // Settings, log and downloads all live there: without it the game cannot keep anything.
         if (DataFolder.Problem() is { } why)
@@ -183,7 +187,7 @@ public sealed class GameHost
             Console.Error.WriteLine("crawlsim: the window could not be opened (no usable display or OpenGL 3.3)");
             return NoDisplayExitCode;
         }
-        graphics.Learn(RenderDetail.CurrentRenderer());
+        graphics.Learn(GlCalls.Renderer());
         Detail = graphics.Detail;
         Log.Info($"graphics: {graphics.Renderer ?? "unknown GL"}, quality {RenderDetail.Name(graphics.Quality)}, multisampling {(multisample ? "4x" : "off")}");
         try
@@ -205,7 +209,8 @@ public sealed class GameHost
     private int WindowLoop()
     {
         using var runtime = new Runtime(headless: false);
-        using var sound = OpenAudio(runtime);
+        bool fixedStep = _options.ScreenshotPath != null || FixedFrames;
+        using var sound = OpenAudio(runtime, fixedStep);
         using var renderer = new WorldRenderer { Detail = Detail };
         renderer.Load();
         // The UI draws over the world; its sprite registry also gives world billboards their pictures.
@@ -223,14 +228,19 @@ public sealed class GameHost
 
     private int RunFrames(Runtime runtime, WorldRenderer renderer, UiRenderer ui, RaylibSoundBackend? sound)
     {
-
+        bool fixedStep = _options.ScreenshotPath != null || FixedFrames;
         var input = new DesktopInput();
         var stats = new FrameStats();
         int? limit = _options.FrameLimit;
-        bool fixedStep = _options.ScreenshotPath != null || FixedFrames;
         runtime.Presenting = true;
         bool focused = true;
         stats.Start();
+        // Each frame is drawn and handed to the rasteriser, then the next game step runs and the
+        // renderer gathers its next frame while it rasterises (a software GL does that in threads of
+        // its own), and only then is the frame shown: on a software renderer the game's step and the
+        // culling cost no frame time of their own. The picture shows the state one step behind the game.
+        bool drawn = false;
+        RenderStats shown = default;
         while (!Raylib.WindowShouldClose() && !AppInfo.QuitRequested)
         {
             input.Poll(runtime.Input);
@@ -251,12 +261,21 @@ public sealed class GameHost
             int loads = runtime.Scenes.LoadCount;
             runtime.Tick(dt);
             sound?.Update();
+            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+            renderer.Prepare(runtime, width, height);
+            if (drawn)
+            {
+                Raylib.EndDrawing();
+                drawn = false;
+                Presented(runtime, stats, shown);
+                // A resize shows at the swap: the draw gathers again for the new size.
+                width = Raylib.GetRenderWidth(); height = Raylib.GetRenderHeight();
+            }
             // A scene built at the end of this tick has not had its first frame: its camera is not placed
             // and its screens are not set up. The last picture (the splash or the loading cover) stays up
             // one frame longer instead of a flash of the unprepared scene.
             if (runtime.Scenes.LoadCount != loads && stats.Frames > 0) continue;
 
-            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             var frame = new RenderStats();
             Raylib.BeginDrawing();
             renderer.Draw(runtime, width, height, ref frame);
@@ -268,16 +287,21 @@ public sealed class GameHost
                 Raylib.EndDrawing();
                 return 1;
             }
-            Raylib.EndDrawing();
-            LastFrameStats = frame;
-            RenderWorld.Of(runtime).LastFrame = frame;
-            stats.Frame(frame.DrawCalls, frame.Instances, frame.Triangles);
-            if (stats.Frames == 1 && _options.ReportFirstFrame)
+            if (last || TimeIsUp(runtime))
             {
-                double s = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_s = {s:0.###}"));
+                Raylib.EndDrawing();
+                Presented(runtime, stats, frame);
+                break;
             }
-            if (last || TimeIsUp(runtime)) break;
+            Rlgl.DrawRenderBatchActive();
+            GlCalls.Flush();
+            drawn = true;
+            shown = frame;
+        }
+        if (drawn)
+        {
+            Raylib.EndDrawing();
+            Presented(runtime, stats, shown);
         }
         stats.SimulatedSeconds = runtime.FrameTime;
         double limitFps = _options.LimitFrames > 0 ? LimitRun(runtime, renderer, _options.LimitFrames) : 0;
@@ -290,6 +314,18 @@ public sealed class GameHost
             Console.Out.WriteLine(stats.ToJson(string.IsNullOrEmpty(extra) ? mine : mine + "," + extra));
         }
         return 0;
+    }
+
+    private void Presented(Runtime runtime, FrameStats stats, in RenderStats frame)
+    {
+        LastFrameStats = frame;
+        RenderWorld.Of(runtime).LastFrame = frame;
+        stats.Frame(frame.DrawCalls, frame.Instances, frame.Triangles);
+        if (stats.Frames == 1 && _options.ReportFirstFrame)
+        {
+            double s = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_s = {s:0.###}"));
+        }
     }
 
     /// <summary>
@@ -314,7 +350,7 @@ public sealed class GameHost
     /// Opens the audio device and makes it the runtime's sound backend. Without a device the runtime
     /// keeps its silent backend (same timing, no output) and one warning says so.
     /// </summary>
-    private static RaylibSoundBackend? OpenAudio(Runtime runtime)
+    private static RaylibSoundBackend? OpenAudio(Runtime runtime, bool fixedStep)
     {
         AlsaQuiet.Install();
         Raylib.InitAudioDevice();
@@ -323,7 +359,10 @@ public sealed class GameHost
             Log.Warning("no audio device: sound is off");
             return null;
         }
-        var backend = new RaylibSoundBackend(() => runtime.RealTimeSinceStartup);
+        // Fixed-frame runs (replays, screenshots) keep sound time on the frames too, so a replay ends
+        // and limits its voices exactly as it did when recorded, however fast the window draws.
+        Func<double> clock = fixedStep ? () => runtime.UnscaledFrameTime : () => runtime.RealTimeSinceStartup;
+        var backend = new RaylibSoundBackend(clock);
         runtime.Sound = backend;
         return backend;
     }

@@ -17,7 +17,10 @@ internal static class CrawlsimProcess
         }
     }
 
-    public static Result Run(string? display, params string[] args)
+    public static Result Run(string? display, params string[] args) => RunWith(null, display, args);
+
+    /// <summary>As <see cref="Run"/>, with more environment variables for the child.</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string>? env, string? display, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Crawlsim.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -25,6 +28,7 @@ internal static class CrawlsimProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display == null) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         else psi.Environment["DISPLAY"] = display;
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

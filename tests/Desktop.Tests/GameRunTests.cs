@@ -46,9 +46,9 @@ public class GameRunTests
     public void A_level_that_does_not_ship_is_refused_with_exit_2_and_later_launches_keep_the_stored_level()
     {
         var dir = CrawlsimProcess.TempDir();
-        var r = CrawlsimProcess.Run(null, "--headless", "--level", "11", "--data-dir", dir);
+        var r = CrawlsimProcess.Run(null, "--headless", "--level", "16", "--data-dir", dir);
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("theme 1 level 11 does not ship", r.Stderr);
+        Assert.Contains("theme 1 level 16 does not ship", r.Stderr);
         var next = CrawlsimProcess.Run(null, "--headless", "--autostart", "--frames", "5", "--stats", "--data-dir", dir);
         Assert.True(next.ExitCode == 0, next.Stderr);
         Assert.Equal(1, next.Stats().GetProperty("level").GetInt32());

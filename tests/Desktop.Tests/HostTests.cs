@@ -94,4 +94,31 @@ public class HostTests
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(named));
     }
+
+    [Fact]
+    public async Task A_kill_right_after_the_game_stored_a_setting_loses_nothing()
+    {
+        var dir = CrawlsimProcess.TempDir();
+        var dll = Path.Combine(AppContext.BaseDirectory, "Crawlsim.Desktop.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The level given is stored at launch; the server's registration starts once the level's scene is up.
+        foreach (var a in new[] { dll, "--headless", "--frames", "100000000", "--theme", "1", "--level", "4", "--data-dir", dir, "--server", "http://127.0.0.1:9" })
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            var err = p.StandardError.ReadToEndAsync();
+            string? line;
+            bool seen = false;
+            while ((line = await p.StandardOutput.ReadLineAsync()) != null)
+                if (line.StartsWith("Tarniksdk:", StringComparison.Ordinal)) { seen = true; break; }
+            p.Kill(); // SIGKILL: nothing runs after it
+            Assert.True(p.WaitForExit(20_000));
+            Assert.True(seen, "the game never reached its server registration: " + await err);
+        }
+        using var store = new Crawlsim.Engine.SqliteSettingsStore(Path.Combine(dir, "settings.db"));
+        Assert.True(store.IsPersistent);
+        Assert.Equal(1, store.GetInt("ThemeId"));
+        Assert.Equal(4, store.GetInt("LevelId"));
+    }
 }

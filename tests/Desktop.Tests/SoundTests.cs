@@ -144,3 +144,45 @@ public class RaylibSoundBackendTests : IClassFixture<NullAudioDevice>
         Assert.DoesNotContain(log.Texts(LogLevel.Warning), t => t.Contains("SFX_Shot"));
     }
 }
+
+public class DesktopSoundTableTests
+{
+    [Fact]
+    public void Every_event_and_track_the_game_asks_for_has_a_clip_whose_length_is_the_synthesised_one()
+    {
+        var table = new DesktopSoundTable();
+        foreach (var name in SoundEvents.Effects.Concat(SoundEvents.Music).Concat(new[] { "ui.select", "ui.back", "ui.move", "ui.locked", "panel.open", "panel.close" }))
+        {
+            var cue = table.Find(name);
+            Assert.True(cue != null, $"no cue for \"{name}\"");
+            double synthesised = ClipSynth.Make(cue!.Clip.Name).Length / (double)ClipSynth.SampleRate;
+            Assert.Equal(synthesised, cue.Clip.Length, 2);
+            Assert.Equal(name.StartsWith("music", StringComparison.Ordinal), cue.Clip.Loop);
+        }
+        // Each theme has a loop of its own.
+        Assert.Equal(SoundEvents.Music.Length, SoundEvents.Music.Select(m => table.Find(m)!.Clip.Name).Distinct().Count());
+    }
+
+    [Fact]
+    public void An_unknown_event_plays_nothing_and_is_warned_about_once()
+    {
+        var table = new DesktopSoundTable();
+        using var log = Log.Capture();
+        Assert.Null(table.Find("tuba.solo"));
+        Assert.Null(table.Find("tuba.solo"));
+        Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains("\"tuba.solo\""));
+    }
+
+    [Theory]
+    [InlineData("music.menu")]
+    [InlineData("music.theme1")]
+    [InlineData("music.theme3")]
+    [InlineData("bark")]
+    [InlineData("alarm")]
+    public void New_clips_are_audible_and_end_quietly(string name)
+    {
+        var pcm = ClipSynth.Make(name);
+        Assert.InRange(pcm.Max(s => Math.Abs((int)s)), 3000, 32767 * 0.91);
+        Assert.True(Math.Abs((int)pcm[^1]) < 400, $"{name} ends at {pcm[^1]}");
+    }
+}

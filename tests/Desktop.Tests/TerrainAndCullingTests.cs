@@ -52,6 +52,26 @@ public sealed class TerrainAndCullingTests
         Assert.All(TerrainMesh.Geometry(t), c => Assert.True(c.Bounds.CoarseError < 1e-3f));
     }
 
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(1f)]
+    [InlineData(1.4f)]
+    public void Decal_circles_take_segments_by_their_size_on_screen(float detail)
+    {
+        int previous = 0;
+        for (float r = 0.5f; r < 2000f; r *= 1.3f)
+        {
+            int n = WorldRenderer.DecalSegments(r, detail);
+            Assert.Contains(n, WorldRenderer.SegmentSteps);
+            Assert.True(n >= previous, $"fewer segments at {r} px");
+            // Corners at most 6 pixels of rim apart (in detail-scaled pixels) until the finest mesh.
+            if (n < 72) Assert.True(2f * MathF.PI * r * detail / n <= 6f + 1e-3f, $"{n} segments at {r} px");
+            previous = n;
+        }
+        Assert.Equal(12, WorldRenderer.DecalSegments(1f, detail));
+        Assert.Equal(72, WorldRenderer.DecalSegments(5000f, detail));
+    }
+
     private static (Runtime rt, CameraView cam) Camera()
     {
         var rt = new Runtime();

@@ -118,9 +118,21 @@ public static class XLocalization
 
     public static string Get(SceneObject widget, string key)
     {
-        if (!localizedObjects.Contains(widget)) localizedObjects.Add(widget);
+        if (!localizedObjects.Contains(widget))
+        {
+            // Every scene load registers its widgets anew: the destroyed ones of earlier scenes go, or
+            // the list would keep each scene's screens alive (and grow with every level played).
+            if (localizedObjects.Count >= _pruneAt)
+            {
+                localizedObjects.RemoveAll(static o => !SceneObject.Alive(o));
+                _pruneAt = Math.Max(64, localizedObjects.Count * 2);
+            }
+            localizedObjects.Add(widget);
+        }
         return Get(key);
     }
+
+    private static int _pruneAt = 64;
 
     public static void Set(string key, string value)
     {
@@ -142,6 +154,7 @@ public static class XLocalization
         localizationLoaded = false;
         currentLanguage = "Example";
         localizedObjects.Clear();
+        _pruneAt = 64;
         LoadedFrom = null;
         LanguageChanged = null;
         lock (Missing) Missing.Clear();

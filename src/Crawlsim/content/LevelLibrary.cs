@@ -107,6 +107,7 @@ public static partial class LevelLibrary
         var style = ThemeStyle.For(theme);
 
         item.Terrain = BuildTerrain(root, shape, style);
+        LevelSurroundings.Build(root, d, shape, style);
         float Ground(Vector3 p) => shape.HeightAt(p.X, p.Z);
         Vector3 OnGround(Vector3 p, bool hasHeight) => hasHeight ? p : new Vector3(p.X, Ground(p), p.Z);
 

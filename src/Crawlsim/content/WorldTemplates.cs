@@ -6,7 +6,7 @@ namespace Crawlsim;
 /// <summary>Buildings, pick-ups, volumes and effects, registered under resource paths per theme.</summary>
 public static class WorldTemplates
 {
-    public static readonly string[] BuildingNames = { "Build/House", "Build/Barn", "Build/Shed", "Build/Tree", "Build/Fence", "Build/Rock", "Build/Wall", "Build/Tower" };
+    public static readonly string[] BuildingNames = new[] { "Build/House", "Build/Barn", "Build/Shed", "Build/Tree", "Build/Fence", "Build/Rock", "Build/Wall", "Build/Tower" }.Concat(ThemeProps.Names).ToArray();
 
     /// <summary>Registers the building templates in the given theme's style (a theme scene calls this as it is built).</summary>
     public static void RegisterBuildings(ThemeStyle style)
@@ -22,6 +22,7 @@ public static class WorldTemplates
         Content.Register("Build/Fence", new Template("Fence", r => Fence(r)));
         Content.Register("Build/Rock", new Template("Rock", r => Rock(r)));
         Content.Register("Build/Wall", new Template("Wall", r => Wall(r, trim)));
+        ThemeProps.Register(style);
     }
 
     private static void Solid(SceneObject r, Vector3 size, Vector3 center)

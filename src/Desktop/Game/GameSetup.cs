@@ -12,6 +12,8 @@ public static class GameSetup
     private static readonly LaunchOptions Launch = new();
     private static bool _demo;
     private static bool _axes;
+    private static bool _checkLevels;
+    private static string? _previewDir;
 
     /// <summary>Adds the game's options to the command line.</summary>
     public static void AddOptions(CommandLine cl, DesktopOptions o)
@@ -44,7 +46,20 @@ public static class GameSetup
         });
         cl.Flag("--dev", "development mode: development keys and the developer panel", () => Launch.Dev = true);
         cl.Flag("--demo", "show the engine demo scene instead of the game", () => _demo = true);
+        cl.Flag("--check-levels", "check every shipped level (references, placement, reachability), one line each; exit 1 at the first error", () => _checkLevels = true);
+        cl.Value("--render-previews", "DIR", "draw a small preview picture of every shipped level into DIR, then exit", v =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException("option --render-previews needs a folder name");
+            _previewDir = v;
+        });
         cl.Flag("--axes", "show the orientation check instead of the game: a red box at +X, a green sphere at +Y, seen along +Z", () => _axes = true);
+    }
+
+    private static int CheckLevels()
+    {
+        Log.ToConsole = false;
+        var reports = LevelChecker.CheckAll(Path.Combine(Content.Root, "levels"), Console.Out);
+        return reports.Count > 0 && reports.TrueForAll(r => r.Ok) ? 0 : 1;
     }
 
     private static int Whole(string name, string v, int min, int max)
@@ -57,6 +72,8 @@ public static class GameSetup
     /// <summary>Installs the game into the host (the demo stays reachable with --demo).</summary>
     public static void Configure(GameHost host)
     {
+        if (_checkLevels) { host.Command = CheckLevels; return; }
+        if (_previewDir != null) { string dir = _previewDir; host.Command = () => LevelPreviews.RenderAll(dir); return; }
         if (_axes) { host.InstallScenes = AxisCheckScene.Install; return; }
         if (_demo) return;
         Runtime? current = null;
@@ -68,6 +85,8 @@ public static class GameSetup
         host.InstallScenes = (rt, h) =>
         {
             current = rt;
+            // Slowing game time is for a player watching live; recordings, replays and headless runs keep time exact.
+            Feel.HitStopAllowed = !h.Options.Headless && !h.FixedFrames && h.Options.ScreenshotPath == null;
             StoredSettings.Open();
             Launch.Seed = h.Options.Seed ?? Launch.Seed;
             try { launch = GameLaunch.Install(rt, Launch); }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Crawlsim.Engine;
 
 namespace Crawlsim.Desktop.Rendering;
@@ -14,10 +13,10 @@ public enum GraphicsQuality { Auto, Low, Medium, High }
 public readonly record struct RenderDetail(GraphicsQuality Quality, bool Multisample, float DetailScale)
 {
     /// <summary>Settings key of the quality choice: "auto", "low", "medium" or "high".</summary>
-    public const string QualityKey = "GraphicsQuality";
+    public const string QualityKey = GameKeys.GraphicsQuality;
 
     /// <summary>Settings key of the GL renderer the last window reported (whether it rasterises in software).</summary>
-    public const string RendererKey = "GraphicsRenderer";
+    public const string RendererKey = GameKeys.GraphicsRenderer;
 
     public static readonly RenderDetail Default = For(GraphicsQuality.Medium, softwareGl: true);
 
@@ -70,32 +69,5 @@ public readonly record struct RenderDetail(GraphicsQuality Quality, bool Multisa
         var r = renderer.ToLowerInvariant();
         return r.Contains("llvmpipe") || r.Contains("softpipe") || r.Contains("swrast") || r.Contains("software")
             || r.Contains("swiftshader") || r.Contains("lavapipe") || r.Contains("gdi generic") || r.Contains("basic render");
-    }
-
-    private const uint GlRenderer = 0x1F01;
-
-    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
-    private static extern IntPtr GlGetStringLinux(uint name);
-
-    [DllImport("opengl32.dll", EntryPoint = "glGetString")]
-    private static extern IntPtr GlGetStringWindows(uint name);
-
-    [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glGetString")]
-    private static extern IntPtr GlGetStringMac(uint name);
-
-    /// <summary>The current GL context's renderer name, or null when it cannot be asked. Window thread only.</summary>
-    public static string? CurrentRenderer()
-    {
-        try
-        {
-            IntPtr p = OperatingSystem.IsWindows() ? GlGetStringWindows(GlRenderer)
-                : OperatingSystem.IsMacOS() ? GlGetStringMac(GlRenderer)
-                : GlGetStringLinux(GlRenderer);
-            return p == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(p);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
     }
 }

@@ -89,14 +89,44 @@ internal sealed class WorldRenderer : IDisposable
         return m;
     }
 
-    /// <summary>Draws the world from the runtime's main camera. Call between BeginDrawing and the UI.</summary>
+    private Runtime? _preparedFor;
+    private int _preparedWidth, _preparedHeight;
+
+    /// <summary>
+    /// Gathers what the next <see cref="Draw"/> shows (culling, levels of detail, instance data,
+    /// quads) without drawing anything, so it can run while the GL still rasterises the frame
+    /// before. Nothing may move between this and the draw.
+    /// </summary>
+    public void Prepare(Runtime runtime, int width, int height)
+    {
+        _preparedFor = null;
+        var cam = runtime.MainCamera;
+        if (cam == null || !cam.IsRunning || !_loaded) return;
+        cam.SetScreenSize(width, height);
+        var world = RenderWorld.Of(runtime);
+        var view = new ViewFacts(cam);
+        CollectDecals(world, view);
+        CollectShadowsAndShapes(world, world.Lighting, view);
+        CollectBillboards(world, view);
+        CollectParticles(world, view);
+        _preparedFor = runtime;
+        _preparedWidth = width;
+        _preparedHeight = height;
+    }
+
+    /// <summary>
+    /// Draws the world from the runtime's main camera (what <see cref="Prepare"/> gathered, or
+    /// gathered now). Call between BeginDrawing and the UI.
+    /// </summary>
     public void Draw(Runtime runtime, int width, int height, ref RenderStats stats)
     {
+        if (!ReferenceEquals(_preparedFor, runtime) || _preparedWidth != width || _preparedHeight != height) Prepare(runtime, width, height);
+        _preparedFor = null;
         var world = RenderWorld.Of(runtime);
         var light = world.Lighting;
         var cam = runtime.MainCamera;
         cam?.SetScreenSize(width, height);
-        DrawSky(light, cam, width, height, ref stats);
+        SkyRenderer.Draw(light, cam, width, height, ref stats);
         if (cam == null || !cam.IsRunning || !_loaded) return;
 
         SetSceneUniforms(light, cam);
@@ -117,8 +147,7 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawDecals(world, view, ref stats);
-        CollectShadowsAndShapes(world, light, view);
+        foreach (var kv in _decalBatches) kv.Value.Draw(_flatMaterial, ref stats);
         _shadowQuads.Draw(_softMaterial, ref stats);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -130,8 +159,8 @@ internal sealed class WorldRenderer : IDisposable
         // Translucent pieces facing the camera: tested against depth, not written to it.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawBillboards(world, view, ref stats);
-        DrawParticles(world, view, ref stats);
+        DrawBillboards(ref stats);
+        _particleQuads.Draw(_softMaterial, ref stats);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
@@ -162,26 +191,6 @@ internal sealed class WorldRenderer : IDisposable
         for (int i = 0; i < _shapeBatches.Length; i++) _shapeBatches[i].Draw(_litMaterial, ref stats);
         _sphereImpostors.Draw(_impostorMaterial, ref stats);
         Raylib.EndMode3D();
-    }
-
-    private static void DrawSky(SceneLighting light, CameraView? cam, int width, int height, ref RenderStats stats)
-    {
-        Raylib.ClearBackground(ToColor(light.SkyHorizonColor));
-        // The gradient ends at the horizon, wherever the camera's pitch puts it on screen.
-        int horizon = height * 3 / 5;
-        if (cam != null && cam.IsRunning)
-        {
-            var flat = cam.Forward with { Y = 0f };
-            if (flat.LengthSquared() > 1e-6f)
-            {
-                var s = cam.WorldToScreen(cam.ViewPosition + Vector3.Normalize(flat) * 10000f);
-                horizon = s.Z > 0f ? (int)Math.Clamp(s.Y, -height * 4f, height * 4f) : horizon;
-            }
-        }
-        int top = horizon - height * 3 / 4;
-        Raylib.DrawRectangleGradientV(0, top, width, horizon - top, ToColor(light.SkyTopColor), ToColor(light.SkyHorizonColor));
-        if (top > 0) Raylib.DrawRectangle(0, 0, width, top, ToColor(light.SkyTopColor));
-        stats.DrawCalls++;
     }
 
     private void SetSceneUniforms(SceneLighting light, CameraView cam)
@@ -271,7 +280,7 @@ internal sealed class WorldRenderer : IDisposable
 
     // ----- decals -----
 
-    private void DrawDecals(RenderWorld world, in ViewFacts view, ref RenderStats stats)
+    private void CollectDecals(RenderWorld world, in ViewFacts view)
     {
         foreach (var kv in _decalBatches) kv.Value.Clear();
         for (int i = 0; i < world.Decals.Count; i++)
@@ -294,16 +303,17 @@ internal sealed class WorldRenderer : IDisposable
                 DecalBatch(angle, rimInner, segments).Add(m, c.R, c.G, c.B, a);
             }
         }
-        foreach (var kv in _decalBatches) kv.Value.Draw(_flatMaterial, ref stats);
     }
 
     /// <summary>Segments per full circle on the ground, from the circle's radius in pixels.</summary>
-    private static readonly int[] SegmentSteps = { 12, 16, 24, 32, 48, 72 };
+    internal static readonly int[] SegmentSteps = { 12, 16, 24, 32, 48, 72 };
 
-    private int DecalSegments(float radiusPixels)
+    private int DecalSegments(float radiusPixels) => DecalSegments(radiusPixels, Detail.DetailScale);
+
+    internal static int DecalSegments(float radiusPixels, float detailScale)
     {
         // About one segment per 6 pixels of rim keeps the polygon's corners out of sight.
-        float wanted = 2f * MathF.PI * radiusPixels * Detail.DetailScale / 6f;
+        float wanted = 2f * MathF.PI * radiusPixels * detailScale / 6f;
         for (int i = 0; i < SegmentSteps.Length; i++) if (SegmentSteps[i] >= wanted) return SegmentSteps[i];
         return SegmentSteps[^1];
     }
@@ -357,7 +367,9 @@ internal sealed class WorldRenderer : IDisposable
             }
 
             if (!view.Shows(centre, radius, ax, ay, az, out float pixels)) continue;
-            int lod = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : 2;
+            // The quality moves the sizes at which finer meshes take over.
+            float detailed = pixels * Detail.DetailScale;
+            int lod = detailed > FinePixels ? 0 : detailed > MiddlePixels ? 1 : 2;
             var c = s.DrawColor;
             if (lod == 2 && s.Mesh == MeshKind.Sphere)
             {
@@ -394,7 +406,7 @@ internal sealed class WorldRenderer : IDisposable
 
     // ----- billboards and particles -----
 
-    private void DrawBillboards(RenderWorld world, in ViewFacts view, ref RenderStats stats)
+    private void CollectBillboards(RenderWorld world, in ViewFacts view)
     {
         _whiteBillboards.Clear();
         foreach (var kv in _spriteBatches) kv.Value.batch.Clear();
@@ -408,6 +420,10 @@ internal sealed class WorldRenderer : IDisposable
             var batch = SpriteBatch(b.Sprite);
             batch.Add(m, b.Color.R, b.Color.G, b.Color.B, b.Color.A);
         }
+    }
+
+    private void DrawBillboards(ref RenderStats stats)
+    {
         _whiteBillboards.Draw(_flatMaterial, ref stats);
         foreach (var kv in _spriteBatches)
         {
@@ -440,7 +456,7 @@ internal sealed class WorldRenderer : IDisposable
         return batch;
     }
 
-    private void DrawParticles(RenderWorld world, in ViewFacts view, ref RenderStats stats)
+    private void CollectParticles(RenderWorld world, in ViewFacts view)
     {
         _particleQuads.Clear();
         for (int i = 0; i < world.Particles.Count; i++)
@@ -458,7 +474,6 @@ internal sealed class WorldRenderer : IDisposable
                 _particleQuads.Add(p.Position, view.Right * h, view.Up * h, c);
             }
         }
-        _particleQuads.Draw(_softMaterial, ref stats);
     }
 
     private static Matrix4x4 FacingMatrix(in ViewFacts view, Vector3 p, float w, float h) => new(

@@ -16,8 +16,9 @@ internal static class FontCollection
         if (tag != 0x74746366) return data; // "ttcf"
         uint count = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8));
         if (count == 0 || data.Length < 16) return null;
-        int offset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12)));
-        if (offset < 0 || offset + 12 > data.Length) return null;
+        long first = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12));
+        if (first + 12 > data.Length) return null;
+        int offset = (int)first;
         int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(offset + 4));
         int dir = 12 + 16 * tables;
         if (offset + dir > data.Length) return null;

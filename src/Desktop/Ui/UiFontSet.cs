@@ -65,6 +65,9 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
         c is >= '\u2E80' and <= '\u9FFF' || c is >= '\uAC00' and <= '\uD7AF' || c is >= '\u1100' and <= '\u11FF'
         || c is >= '\uF900' and <= '\uFAFF' || c is >= '\uFE30' and <= '\uFE4F' || c is >= '\uFF00' and <= '\uFFEF';
 
+    /// <summary>CJK characters loaded at most (at every size, they fill most of the atlas).</summary>
+    public const int MaxCjkGlyphs = 850;
+
     /// <summary>Names the CJK font in the log once it is loaded.</summary>
     public string? CjkFontName { get; private set; }
 
@@ -110,6 +113,12 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
             }
         }
         if (cjk == null) extra = Array.Empty<int>();
+        if (extra.Length > MaxCjkGlyphs)
+        {
+            // Eight sizes of each would not fit beside the sprites in one atlas; the rest show as '?'.
+            Log.Warning($"the language files use {extra.Length} CJK characters; the first {MaxCjkGlyphs} are loaded, the others show as '?'");
+            Array.Resize(ref extra, MaxCjkGlyphs);
+        }
         _codepoints = new int[latin.Length + extra.Length];
         latin.CopyTo(_codepoints, 0);
         extra.CopyTo(_codepoints, latin.Length);

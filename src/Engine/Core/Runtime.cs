@@ -71,6 +71,8 @@ public sealed partial class Runtime : IDisposable
     public float UnscaledDeltaTime => _inPhysics ? PhysicsStepSeconds : _unscaledDelta;
     /// <summary>Real seconds since the runtime started (in headless mode, the sum of unscaled frame times).</summary>
     public double RealTimeSinceStartup => Headless ? _realTime : _realClock.Elapsed.TotalSeconds;
+    /// <summary>The sum of unscaled frame times: real time as the frames saw it (a fixed-frame run keeps it exact).</summary>
+    public double UnscaledFrameTime => _realTime;
     public long FrameCount { get; private set; }
     public long PhysicsStepCount { get; private set; }
     /// <summary>Moves on whenever an object changes parent or gains or loses an offset of its own.</summary>

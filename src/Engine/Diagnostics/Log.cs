@@ -280,6 +280,10 @@ public sealed class LogCapture : IDisposable
 
     public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
 
+    /// <summary>Lines collected so far, and one of them, without copying the list (for a view that follows the log).</summary>
+    public int Count { get { lock (_lines) return _lines.Count; } }
+    public LogLine this[int index] { get { lock (_lines) return _lines[index]; } }
+
     public IEnumerable<string> Texts(LogLevel? level = null) => Lines.Where(l => level == null || l.Level == level).Select(l => l.Text);
 
     public bool Contains(string text, LogLevel? level = null) => Texts(level).Contains(text);

@@ -57,6 +57,24 @@ public sealed class ParticleBurst : Component, IRenderListItem
     public bool PlayOnActivate { get; set; }
     public bool UseRealTime { get; set; }
 
+    /// <summary>
+    /// Draws its randomness from a source of its own instead of <see cref="GameRandom"/>: for bursts
+    /// that only dress a moment up (hit and kill feedback), so adding them never shifts the game's
+    /// random sequence and a recorded run still replays the same.
+    /// </summary>
+    public bool OwnRandom { get; set; }
+
+    private uint _rng = 0x9E3779B9u;
+
+    private float Next01()
+    {
+        if (!OwnRandom) return GameRandom.Value;
+        _rng ^= _rng << 13; _rng ^= _rng >> 17; _rng ^= _rng << 5;
+        return (_rng >> 8) * (1f / 16777216f);
+    }
+
+    private float Range(float min, float max) => OwnRandom ? min + (max - min) * Next01() : GameRandom.Range(min, max);
+
     public bool IsPlaying => _alive > 0 || _pendingEmits > 0;
 
     /// <summary>Live particles, in no particular order.</summary>
@@ -87,19 +105,19 @@ public sealed class ParticleBurst : Component, IRenderListItem
     {
         if (_alive >= _particles.Length) return;
         // Direction uniform on the sphere, folded towards +Y by the bias.
-        float y = GameRandom.Range(-1f, 1f);
-        float a = GameRandom.Range(0f, MathF.PI * 2f);
+        float y = Range(-1f, 1f);
+        float a = Range(0f, MathF.PI * 2f);
         float r = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
         var dir = new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a));
-        if (dir.Y < 0f && GameRandom.Value < UpwardBias) dir.Y = -dir.Y;
+        if (dir.Y < 0f && Next01() < UpwardBias) dir.Y = -dir.Y;
         dir = Vector3.Normalize(Vector3.Lerp(dir, Vector3.UnitY, UpwardBias * 0.35f));
-        float speed = GameRandom.Range(MinSpeed, MaxSpeed);
+        float speed = Range(MinSpeed, MaxSpeed);
         ref var p = ref _particles[_alive++];
-        p.Position = Transform.Position + dir * (Radius * GameRandom.Value);
+        p.Position = Transform.Position + dir * (Radius * Next01());
         p.Velocity = dir * speed;
         p.Age = 0f;
-        p.Lifetime = MathF.Max(0.01f, GameRandom.Range(MinLifetime, MaxLifetime));
-        p.Size = StartSize * GameRandom.Range(0.75f, 1.25f);
+        p.Lifetime = MathF.Max(0.01f, Range(MinLifetime, MaxLifetime));
+        p.Size = StartSize * Range(0.75f, 1.25f);
     }
 
     /// <summary>Advances the simulation by <paramref name="dt"/> seconds (the frame hook calls this).</summary>

@@ -32,6 +32,21 @@ public sealed class SceneLighting : Component, IRenderListItem
     public Color4 SkyTopColor { get; set; } = new(0.42f, 0.63f, 0.86f);
     public Color4 SkyHorizonColor { get; set; } = new(0.86f, 0.89f, 0.90f);
 
+    /// <summary>Sun or moon disc: its heading (degrees, 0 along +Z) and height above the horizon; no disc while its size is 0.</summary>
+    public float SunYaw { get; set; } = 20f;
+    public float SunElevation { get; set; } = 9f;
+    /// <summary>Radius of the disc in degrees of the view.</summary>
+    public float SunSize { get; set; }
+    public Color4 SunColor { get; set; } = new(1f, 0.96f, 0.82f);
+    /// <summary>Draw the disc as a moon (a crescent shadow, no glow rays) rather than a sun.</summary>
+    public bool SunIsMoon { get; set; }
+
+    /// <summary>Clouds in the band above the horizon, and their colour.</summary>
+    public int CloudCount { get; set; }
+    public Color4 CloudColor { get; set; } = new(1f, 1f, 1f, 0.85f);
+    /// <summary>Stars above the horizon (a night sky).</summary>
+    public int StarCount { get; set; }
+
     /// <summary>Darkness of blob shadows, 0 (none) to 1 (black).</summary>
     public float ShadowStrength { get; set; } = 0.45f;
 

@@ -22,6 +22,12 @@ public sealed class UiEventSystem : Component
     /// <summary>Screen pixels a pointer must move from its press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
+    /// <summary>
+    /// Pointers reach the UI (the default). Off, the UI sees no pointer at all (touches held go up)
+    /// while gameplay still reads the raw input: for a touch layer that must not press buttons.
+    /// </summary>
+    public bool TouchesReachUi { get; set; } = true;
+
     /// <summary>Pointers currently down.</summary>
     public IReadOnlyList<PointerEvent> ActivePointers => _active;
 
@@ -41,7 +47,7 @@ public sealed class UiEventSystem : Component
         _seen.Clear();
         for (int i = 0; i < _active.Count; i++) _seen.Add(false);
 
-        int n = input.PointerCount;
+        int n = TouchesReachUi ? input.PointerCount : 0;
         for (int i = 0; i < n; i++)
         {
             var s = input.GetPointer(i);

@@ -119,6 +119,27 @@ public sealed class XLocalizationTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_widget_shows_the_sprite_its_entry_names_and_keeps_its_picture_when_there_is_none()
+    {
+        Write("English", "flag = flag_en\nmissing = no_such_sprite\n");
+        Write("Korean", "flag = flag_ko\nmissing = no_such_sprite\n");
+        var sprites = new SpriteRegistry();
+        foreach (var n in new[] { "flag_en", "flag_ko" })
+            sprites.Register(new SpriteDef("Localization/Sprite/" + n, 8, 8, new SpriteRecipe().Circle(4, 4, 3, UiColor.White)));
+        sprites.Register(new SpriteDef("plain", 8, 8, new SpriteRecipe().Circle(4, 4, 3, UiColor.White)));
+        _rt.Ui.Sprites = sprites;
+        XLocalization.language = "English";
+        var canvas = UiBuild.Canvas();
+        var flag = UiBuild.Image(canvas.Object, "flag", "plain");
+        XLocalize.Attach(flag.Object, "flag");
+        var other = UiBuild.Image(canvas.Object, "other", "plain");
+        XLocalize.Attach(other.Object, "missing");
+        Assert.Equal(("Localization/Sprite/flag_en", "plain"), (flag.Sprite, other.Sprite));
+        XLocalization.language = "Korean";
+        Assert.Equal(("Localization/Sprite/flag_ko", "plain"), (flag.Sprite, other.Sprite));
+    }
+
+    [Fact]
     public void Set_changes_the_table_in_memory_only()
     {
         Write("English", "title = Hello\n");
@@ -148,5 +169,25 @@ public sealed class XLocalizationTests : IDisposable
         Assert.False(XLocalization.localizationLoaded);
         Assert.Equal("title", XLocalization.Get("title"));
         Assert.True(log.Contains("[Localization] Localization not found: Localization/English", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Widgets_of_destroyed_scenes_do_not_pile_up_in_the_registry()
+    {
+        Write("English", "title = Hello");
+        for (int round = 0; round < 60; round++)
+        {
+            // A scene's worth of texts, registered, then the scene goes.
+            var screen = new SceneObject("screen");
+            for (int i = 0; i < 25; i++) XLocalization.Get(new SceneObject("text" + i, screen), "title");
+            _rt.Step();
+            SceneObject.Destroy(screen);
+            _rt.Step();
+        }
+        int dead = XLocalization.localizedObjects.Count(o => !SceneObject.Alive(o));
+        Assert.True(dead < 200, $"{dead} destroyed widgets are still registered");
+        var live = new SceneObject("live text");
+        XLocalization.Get(live, "title");
+        Assert.Contains(live, XLocalization.localizedObjects);
     }
 }

@@ -12,10 +12,10 @@ public sealed class LaunchLevelTests : IDisposable
     public void Dispose() => _rt.Dispose();
 
     [Theory]
-    [InlineData(1, 11)]
+    [InlineData(1, 16)]
     [InlineData(1, 99)]
-    [InlineData(2, 1)]
-    [InlineData(5, 3)]
+    [InlineData(2, 11)]
+    [InlineData(5, 12)]
     public void A_level_that_does_not_ship_is_refused_and_nothing_is_stored(int theme, int level)
     {
         StoredSettings.SetInt("ThemeId", 1);
@@ -30,7 +30,7 @@ public sealed class LaunchLevelTests : IDisposable
     public void The_stored_theme_completes_a_level_given_alone()
     {
         StoredSettings.SetInt("ThemeId", 2);
-        Assert.Throws<LaunchRefusedException>(() => GameLaunch.Install(_rt, new LaunchOptions { Level = 3 }));
+        Assert.Throws<LaunchRefusedException>(() => GameLaunch.Install(_rt, new LaunchOptions { Level = 12 }));
         Assert.Equal(2, StoredSettings.GetInt("ThemeId"));
         Assert.False(StoredSettings.HasKey("LevelId"));
     }

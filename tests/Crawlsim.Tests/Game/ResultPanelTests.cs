@@ -264,12 +264,13 @@ public sealed class ResultPanelTests : IDisposable
     public void A_level_that_does_not_ship_leaves_a_way_on_to_the_level_panel()
     {
         GameScenes.RegisterAll();
+        // Past the last level the theme ships: the stored keys of an older or damaged install.
         StoredSettings.SetInt("ThemeId", 3);
-        StoredSettings.SetInt("LevelId", 7);
+        StoredSettings.SetInt("LevelId", 12);
         _rt.Scenes.LoadNow("Theme3");
         _rt.RunSeconds(0.2);
         Assert.True(Ui.MissingLevelTxt!.Object.ActiveSelf);
-        Assert.Contains("Theme3Level7", Ui.MissingLevelTxt.Text);
+        Assert.Contains("Theme3Level12", Ui.MissingLevelTxt.Text);
         Assert.False(Ui.PlayBtn!.Object.ActiveSelf);
         Ui.ClickParameter(); // nothing to start
         Assert.Equal(GameStatus.Ready, GameManager.instance!.gameStatus);

@@ -35,8 +35,9 @@ public sealed class ScreenTextTests : IDisposable
     [InlineData("Korean")]
     public void Every_screen_of_the_catalogue_finds_all_its_keys(string language)
     {
-        XLocalization.language = language;
+        StoredSettings.SetString(NumberManager.PlayerLanguageKey, language);
         TestLevels.Load(_rt, TestLevels.Flat(2));
+        Assert.Equal(language, XLocalization.language);
         var files = Languages.Select(File).ToArray();
         var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in ScreenCatalogue.Names)
@@ -57,7 +58,7 @@ public sealed class ScreenTextTests : IDisposable
 
     // Keys named in code: a widget's key, a look-up, a skin's name.
     private static readonly Regex KeyLiteral = new(
-        @"(?:key:\s*|XLocalization\.(?:Get|Format)\(|XLocalize\.Attach\([^,()]+,\s*|ShowHint\([^,()]+,\s*|ScreenText\.Get\(|\)\s*,\s*(?=""[a-z0-9_.]+""\)))""([a-z][a-z0-9_]*(?:\.[a-z0-9_]+)+)""",
+        @"(?:key:\s*|XLocalization\.(?:Get|Format)\(|XLocalize\.Attach\([^,()]+,\s*|ShowHint\([^,()]+,\s*|ScreenText\.(?:Get|Format)\(|ScreenText\.Bind\([^,()]+,\s*|\)\s*,\s*(?=""[a-z0-9_.]+""\)))""([a-z][a-z0-9_]*(?:\.[a-z0-9_]+)+)""",
         RegexOptions.Compiled);
 
     [Fact]
@@ -76,6 +77,7 @@ public sealed class ScreenTextTests : IDisposable
         // Sound event names share the dotted form; they are not texts.
         keys.RemoveWhere(k => k.StartsWith("ui.", StringComparison.Ordinal) || k.StartsWith("panel.", StringComparison.Ordinal));
         Assert.Contains("settings.range_hint", keys);
+        Assert.True(keys.Count > 50, $"only {keys.Count} keys found in the screens' code");
         var missing = new List<string>();
         foreach (var key in keys)
             for (int i = 0; i < files.Length; i++)

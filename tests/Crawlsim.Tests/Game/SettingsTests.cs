@@ -185,10 +185,10 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0.3f, StoredSettings.GetFloat("MusicVolume"), 4);
         Assert.Equal(1f, StoredSettings.GetFloat("SoundVolume"));
 
-        sp.SetUiScale(1.3f);
-        Assert.Equal(1.3f, _rt.FindComponent<Canvas>()!.UserScale);
+        sp.SetUiScale(1.15f);
+        Assert.Equal(1.15f, _rt.FindComponent<Canvas>()!.UserScale);
         sp.SetUiScale(7f);
-        Assert.Equal(1.3f, StoredSettings.GetFloat(PlayerPreferences.UiScaleKey));
+        Assert.Equal(1.15f, StoredSettings.GetFloat(PlayerPreferences.UiScaleKey));
 
         var normal = GameMaterials.EnemyAccent.Color;
         sp.SetColourBlind(true);

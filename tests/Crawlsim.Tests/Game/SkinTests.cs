@@ -275,6 +275,21 @@ public sealed class SkinTests : IDisposable
     }
 
     [Fact]
+    public void Insects_replaced_during_play_keep_the_levels_upgrades()
+    {
+        var gm = Load(3);
+        Ui.isClickBlood = true;
+        Ui.ClickStartBtn();
+        Ui.AddParametar();
+        Assert.Equal(GameStatus.Playing, gm.gameStatus);
+        StoredSettings.SetInt("CurrentSkinId", 3);
+        Ui.StartSkinApplication();
+        _rt.RunSeconds(0.6);
+        Assert.All(gm.PlayerInsects, i => Assert.Equal(SegmentsOf(3), Segments(i.Object)));
+        Assert.All(gm.PlayerInsects, i => Assert.Equal(5, i.MaxBlood));
+    }
+
+    [Fact]
     public void The_worn_skin_survives_a_restart()
     {
         StoredSettings.SetInt("Skin5IsBuy", 1);

@@ -204,7 +204,7 @@ public sealed class Autoplay
             var s = swarms[i];
             if (!Component.Alive(s) || !s.Object.ActiveInHierarchy || s.enemySpine.Count == 0) continue;
             int m = s.enemySpine.Count;
-            bool beatable = n >= m * 1.4f + 3 || (suppliesLeft == 0 && n > m + 1) || m == 1 && n >= 2;
+            bool beatable = Beatable(n, m, suppliesLeft);
             // Members first: the leader is protected while any other insect of its swarm lives.
             EnemyInsect? target = null;
             float td = float.MaxValue;
@@ -223,6 +223,15 @@ public sealed class Autoplay
         _goal = best;
         _goalKind = kind;
     }
+
+    /// <summary>
+    /// Whether a swarm of <paramref name="n"/> should take on a rival of <paramref name="m"/>. A charge
+    /// costs the attacker dearly (the rival's insects jump on the front of the swarm), so a recorded
+    /// 27 against 14 came out 11 against 9: only a clear majority wins, and a near-even fight is
+    /// taken only once no supply is left to grow on.
+    /// </summary>
+    internal static bool Beatable(int n, int m, int suppliesLeft)
+        => m == 1 ? n >= 2 : n >= m * 2f + 3 || (suppliesLeft == 0 && n >= m * 1.5f + 2);
 
     private static int Living(LevelItem level)
     {
@@ -331,7 +340,7 @@ public sealed class Autoplay
                 var s = swarms[i];
                 if (!Component.Alive(s) || !s.Object.ActiveInHierarchy) continue;
                 int m = s.enemySpine.Count;
-                if (m == 0 || n >= m * 1.4f + 3 || (m == 1 && n >= 2)) continue;
+                if (m == 0 || Beatable(n, m, Level.allSupplies.Count)) continue;
                 float reach = 2.5f + margin;
                 float wSwarm = n <= 3 ? 2.5f : 1.2f;
                 for (int k = 0; k < s.enemySpine.Count; k++)

@@ -247,6 +247,7 @@ public sealed class Enemy : Component
     public void EnemyDie()
     {
         GameSound.Play(SoundEvents.KillShooter);
+        Feel.Kill(Transform.Position, Feel.BigColor, big: true);
         EffectBlood?.SetActive(true);
         ani?.SetTrigger(DieId);
         isAttack = false;

@@ -172,6 +172,7 @@ public sealed class EnemyInsect : Component
         if (!isSurvive) return;
         isSurvive = false;
         GameSound.Play(SoundEvents.KillInsect);
+        Feel.Kill(Transform.Position, Feel.EnemyColor, big: false);
         if (mainEnemy != null && _registered) GM?.UpdateEnemySpine(this, mainEnemy.Id, false);
         if (Object.ActiveInHierarchy) StartRoutine(DeathRoutine());
     }

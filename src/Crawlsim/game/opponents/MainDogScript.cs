@@ -190,6 +190,7 @@ public sealed class MainDogScript : Component
         if (!bitten && !other.CompareTag("OutOf")) return;
         isSurvive = false;
         GameSound.Play(SoundEvents.KillDog);
+        Feel.Kill(Transform.Position, Feel.BigColor, big: true);
         Level?.allDog.Remove(this);
         if (dogScript != null) dogScript.MoveForward = false;
         if (Object.ActiveInHierarchy) StartRoutine(DeathRoutine());
@@ -200,6 +201,7 @@ public sealed class MainDogScript : Component
     public void EnemyDie()
     {
         GameSound.Play(SoundEvents.KillDog);
+        Feel.Kill(Transform.Position, Feel.BigColor, big: true);
         EffectBlood?.SetActive(true);
         isWorring = false;
         isMove = false;

@@ -356,10 +356,12 @@ public sealed class MainInsect : Component
         {
             if (RegisteredCount > 1) return;
             GameSound.Play(SoundEvents.HitTaken);
+            Feel.LeaderHit(0.06f * h);
+            Feel.Hurt(Object);
             UpdateBlood(-h);
             return;
         }
-        if (isBlood && DeathTime > 0) { DeathTime--; return; }
+        if (isBlood && DeathTime > 0) { DeathTime--; Feel.Hurt(Object); return; }
         FollowerDies();
     }
 
@@ -367,6 +369,7 @@ public sealed class MainInsect : Component
     {
         isSurvive = false;
         GameSound.Play(SoundEvents.InsectLost);
+        Feel.Kill(Transform.Position, Feel.InsectColor, big: false);
         if (fSpine != null) GM?.UpdateSpine(fSpine, false);
         StartRoutine(DelayDestroySpine());
     }
@@ -379,6 +382,7 @@ public sealed class MainInsect : Component
             GameSound.Play(SoundEvents.FollowerBorn);
         }
         VibrationController.instance?.Impact();
+        if (isMain) Feel.LeaderKill();
         GM?.JudgResult();
     }
 
@@ -416,6 +420,7 @@ public sealed class MainInsect : Component
         Blood += blood;
         if (Blood >= 1) return;
         isSurvive = false;
+        Feel.Kill(Transform.Position, Feel.InsectColor, big: true);
         StartRoutine(DelayDestroySpine());
         GameManager.GameIsPlaying = false;
         var gm = GM;

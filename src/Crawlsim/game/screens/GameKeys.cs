@@ -26,6 +26,8 @@ public static class GameKeys
     public const string FullScreen = PlayerPreferences.FullScreenKey;
     public const string UiScale = PlayerPreferences.UiScaleKey;
     public const string ColourBlind = PlayerPreferences.ColourBlindKey;
+    /// <summary>Graphics quality read at start ("auto", "low", "medium", "high"), and the GL renderer the last window reported.</summary>
+    public const string GraphicsQuality = "GraphicsQuality", GraphicsRenderer = "GraphicsRenderer";
     /// <summary>Steering keys the player changed (key names); the defaults are not stored.</summary>
     public const string KeyUp = PlayerPreferences.KeyUp, KeyDown = PlayerPreferences.KeyDown, KeyLeft = PlayerPreferences.KeyLeft,
         KeyRight = PlayerPreferences.KeyRight, KeySprint = PlayerPreferences.KeySprint;

@@ -56,6 +56,7 @@ public static class GameScreens
         area.AddComponent<ClickArround>();
         ui.JoystickObj = TouchJoystick.Create(game, 80f);
         uiObj.AddComponent<KeyboardSteering>();
+        uiObj.AddComponent<DevPanelKey>();
 
         var (ins, insT) = ScreenBuild.Counter(game, "InsectNumber", "insect_ant", new UiColor(255, 196, 90), UiAnchor.TopLeft, new Vector2(24, 20));
         ui.InsectNumber = ins; ui.numberTxt = insT;
@@ -74,6 +75,8 @@ public static class GameScreens
         ScreenBuild.Image(coins, "Icon", "coin", UiAnchor.Left, new Vector2(10, 0), new Vector2(48, 48), UiColor.White);
         ui.gameMoneyTxt = ScreenBuild.Label(coins, "Value", "100", UiAnchor.Left, new Vector2(66, 0), new Vector2(118, 56), 34, UiColor.White, UiTextAlign.Left, bold: true);
         HoverLabel.Add(coins, "Coins", "hud.coins");
+        QuillmarPosTrack.BuildPointers(game);
+        CounterPop.AttachAll(game);
         ui.GameUI = game;
         Tutorial.Build(game, ui);
         EdgeWarning.Build(game);

@@ -15,8 +15,11 @@ public static class PlayerPreferences
     public const string ColourBlindKey = "ColourBlind";
     public const string KeyUp = "KeyUp", KeyDown = "KeyDown", KeyLeft = "KeyLeft", KeyRight = "KeyRight", KeySprint = "KeySprint";
 
-    /// <summary>Interface sizes the settings offer.</summary>
-    public static readonly float[] UiScales = { 0.85f, 1f, 1.15f, 1.3f };
+    /// <summary>
+    /// Interface sizes the settings offer. The largest still leaves the panels' safe box (1040 x 600
+    /// units) inside a 16:9 window; beyond it the panels would be cut off.
+    /// </summary>
+    public static readonly float[] UiScales = { 0.85f, 1f, 1.15f };
 
     public static event Action<bool>? FullScreenChanged;
     public static event Action? PaletteChanged;

@@ -19,8 +19,11 @@ public static class ScreenCatalogue
         Register("agreement", "the user agreement", ui => ui.ShowAgreement());
         Register("skins", "the skin panel", ui => ui.ClickSkinBtn());
         Register("colours", "the colour panel with its swatch picker open", ui => { ui.ShowColourPanel(); ui.UpdateInsectColor(0); });
+        Register("colour-slots", "the colour panel (slots and preview)", ui => ui.ShowColourPanel());
         Register("settings", "the settings panel", ui => ui.ClickSettingBtn());
         Register("settings-controls", "the settings panel's controls page", ui => { ui.ClickSettingBtn(); ui.settingPanel?.GetComponent<SettingsView>()?.ShowPage(1); });
+        Register("devpanel", "the developer panel (with --dev)", ui => DevPanel.Show(ui));
+        Register("devpanel-video", "the developer panel after a rewarded video was requested (with --dev)", ui => DevPanel.Show(ui)?.Press("Video: show"));
     }
 
     public static void Register(string name, string help, Action<UIManager> show)

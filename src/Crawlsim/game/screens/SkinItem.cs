@@ -117,6 +117,7 @@ public sealed class SkinItem : Component
         {
             isUnclock = true;
             StoredSettings.SetInt(IsUnclockKey(SkinId), 1);
+            GameSound.Play(SoundEvents.SkinUnlocked);
         }
     }
 

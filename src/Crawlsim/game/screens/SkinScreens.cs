@@ -75,7 +75,6 @@ public static class SkinScreens
             var pos = new Vector2(x0 + (n % 4) * (cw + gap), 104 + (n / 4) * (ch + gap));
             var card = ScreenBuild.Button(box, "Skin" + n.ToString(CultureInfo.InvariantCulture), "", "rounded", UiAnchor.Top, pos, new Vector2(cw, ch), () => { }, pivot: new Vector2(0.5f, 0f));
             card.Target!.Color = CardColour;
-            ScreenBuild.AddFocusMark(card, new Vector2(cw, ch));
             var item = card.Object.AddComponent<SkinItem>();
             item._skin = skinUi;
             item.SkinId = n;
@@ -190,7 +189,6 @@ public static class SkinScreens
                 "", "swatch", UiAnchor.Top, pos, new Vector2(84, 84), () => { }, pivot: new Vector2(0.5f, 0f));
             var img = sw.Target!;
             img.Color = c;
-            ScreenBuild.AddFocusMark(sw, new Vector2(84, 84));
             sw.OnClick.Add(() => { ui.ClickColor(img); view.Refresh(); });
         }
         pick.OnBack.Add(() => pick.Object.SetActive(false));

@@ -19,8 +19,8 @@ public static class SoundEvents
     public const string KillShooter = "kill.shooter";
     public const string KillDog = "kill.dog";
     public const string KillInsect = "kill.insect";
-    public const string Victory = "victory";
-    public const string Defeat = "defeat";
+    public const string Victory = "result.victory";
+    public const string Defeat = "result.defeat";
     public const string Revive = "revive";
     public const string Button = "ui.select";
     public const string UiBack = "ui.back";

@@ -51,6 +51,8 @@ public static class SoundRequests
         sb.Append(",\"music\":");
         Append(sb, c.Music);
         sb.Append(",\"voices_started\":").Append(c.VoicesStarted).Append(",\"voices_limited\":").Append(c.Limited);
+        // Whether the voices went to a sound device or only kept time silently.
+        sb.Append(",\"audio_device\":").Append(Runtime.Current is { } rt && rt.Sound is not SilentSoundBackend ? "true" : "false");
         return sb.ToString();
     }
 

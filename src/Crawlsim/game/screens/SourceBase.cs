@@ -59,7 +59,7 @@ public sealed class SourceBase : AudioPlayerBase
         if (cue == null || audioSource == null || !audioSource.IsRunning) return false;
 
         if (!_events.TryGetValue(name, out var st)) _events[name] = st = new EventState();
-        double now = Runtime.RealTimeSinceStartup;
+        double now = Runtime.UnscaledFrameTime; // frame time, so a fixed-frame replay levels its sounds the same way everywhere
         double gap = now - st.LastAt;
         Prune(st);
         if (_total >= MaxVoices) foreach (var other in _events.Values) Prune(other); // others may have ended meanwhile

@@ -113,6 +113,17 @@ public sealed partial class UIManager
             yield return SpineWait;
             foreach (var mi in created)
                 if (Component.Alive(mi)) mi.UpdateSpine();
+            // Replaced during play (an immediate start): the new insects take the level's upgrades, as
+            // the old ones had them; their own first frame has set their health by now.
+            if (gm.gameStatus == GameStatus.Playing)
+                foreach (var mi in created)
+                {
+                    if (!Component.Alive(mi)) continue;
+                    if (isClickSpeed) mi.ChooseSpeed();
+                    if (isClickBlood) mi.ChooseBlood();
+                    if (isClickShrink) mi.ChooseShrink();
+                    if (isClickShield) mi.ChooseShield();
+                }
         }
         finally
         {
