@@ -18,6 +18,7 @@ public sealed class UiEventSystem : Component
     private readonly PointerEvent _hoverEvent = new();
     private SceneObject? _hovered;
     private bool _hoverSeen;
+    private Vector2 _lastHoverAt;
 
     /// <summary>Screen pixels a pointer must move from its press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -160,12 +161,14 @@ public sealed class UiEventSystem : Component
     private void UpdateHover(UiSystem ui, IUiInput input)
     {
         SceneObject? now = null;
-        bool moved = false;
+        // A move is a change of place since the last frame; the first place seen is none (a window's
+        // first mouse reading jumps from nowhere to wherever the pointer rests).
+        var at = input.HoverPosition;
+        bool moved = _hoverSeen && at != _lastHoverAt;
+        _hoverSeen = true;
+        _lastHoverAt = at;
         if (input.HasHover)
         {
-            // Hover begins with a move of the mouse; after that, a move is a change of place.
-            moved = !_hoverSeen || input.HoverPosition != _hoverEvent.Position;
-            _hoverSeen = true;
             _hoverEvent.PointerId = -1;
             _hoverEvent.Delta = input.HoverPosition - _hoverEvent.Position;
             _hoverEvent.Position = input.HoverPosition;
@@ -181,7 +184,7 @@ public sealed class UiEventSystem : Component
         }
         // Only a moving mouse takes the keyboard focus: a panel that opens under a resting pointer
         // keeps its own first focus instead of whatever button happens to lie under it.
-        if (moved && _hovered != null && _hovered.GetComponent<UiButton>() is { } b) ui.Panels.Hovered(b);
+        if (moved && input.HasHover && _hovered != null && _hovered.GetComponent<UiButton>() is { } b) ui.Panels.Hovered(b);
     }
 
     // ----- receivers -----
