@@ -26,6 +26,8 @@ public static class ScreenStyle
     public static readonly UiColor Gold = new(255, 200, 60);
     public static readonly UiColor Cream = new(255, 236, 180);
     public static readonly UiColor Warning = new(255, 120, 100);
+    /// <summary>A warning on the light panel frame (the light one is for dark grounds only).</summary>
+    public static readonly UiColor WarningInk = new(186, 52, 34);
 
     public const string PanelSprite = "panel";
     public const string PanelDarkSprite = "panel_dark";
