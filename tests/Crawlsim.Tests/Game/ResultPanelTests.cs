@@ -122,6 +122,32 @@ public sealed class ResultPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_win_that_advances_a_skin_still_tells_the_swarm_and_the_opponents_beaten_in_one_line()
+    {
+        var gm = Play(followers: 3);
+        int opponents = Ui.OpponentsAtStart;
+        Ui.ShowResultPanel(true);
+        Assert.True(Ui.result_SkinObj!.ActiveSelf);
+        Assert.False(Ui.result_Vectory!.ActiveSelf);
+        Assert.False(Ui.result_RewardObj!.ActiveSelf);
+        Assert.True(Ui.resultStoryLine!.ActiveInHierarchy);
+        Assert.Equal(gm.PlayerInsects.Count.ToString(), Ui.resultLineSwarmTxt!.Text);
+        Assert.Equal(Ui.resultBeatenTxt!.Text, Ui.resultLineBeatenTxt!.Text);
+        Assert.InRange(int.Parse(Ui.resultLineBeatenTxt.Text), 0, opponents);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_one_line_story_stays_away_from_the_plain_victory_and_the_defeat(bool victory)
+    {
+        Play();
+        CompleteEverySkin();
+        Ui.ShowResultPanel(victory);
+        Assert.False(Ui.resultStoryLine!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_next_element_shows_two_seconds_after_the_panel_and_the_ground_turns_50_degrees_a_second()
     {
         Play();
