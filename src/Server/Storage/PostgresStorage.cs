@@ -13,8 +13,8 @@ internal sealed class PostgresStorage : IStorage
     private const long SchemaLock = 0x437261776c73696d; // "Crawlsim"
     private const int Attempts = 3;
 
-    private static readonly string TotalBest = TotalBestUpsert("GREATEST");
-    private static readonly string DailyBest = DailyBestUpsert("GREATEST");
+    private static readonly string TotalBest = BestScoreUpsert("GREATEST", daily: false);
+    private static readonly string DailyBest = BestScoreUpsert("GREATEST", daily: true);
     private static readonly string[] Lists = { RankList(daily: false), RankList(daily: true) };
     private static readonly string[] Places = { RankPlace(daily: false), RankPlace(daily: true) };
 
@@ -158,13 +158,15 @@ internal sealed class PostgresStorage : IStorage
                 await transaction.CommitAsync();
                 return result;
             }
-            catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
-                                                                 or PostgresErrorCodes.UniqueViolation)
+            catch (PostgresException e) when (attempt < Attempts && LostRace(e))
             {
                 await transaction.RollbackAsync();
             }
         }
     }
+
+    private static bool LostRace(PostgresException e) =>
+        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
 
     /// <summary>Runs one statement on its own (it commits by itself, one round trip less than a transaction), again
     /// when it lost a race as <see cref="InTransactionAsync"/> describes.</summary>
@@ -177,8 +179,7 @@ internal sealed class PostgresStorage : IStorage
             {
                 return await work(connection);
             }
-            catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
-                                                                 or PostgresErrorCodes.UniqueViolation)
+            catch (PostgresException e) when (attempt < Attempts && LostRace(e))
             {
             }
         }

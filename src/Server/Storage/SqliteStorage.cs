@@ -8,8 +8,8 @@ namespace Crawlsim.Server.Storage;
 /// All statements are parameterised.</summary>
 internal sealed class SqliteStorage(Database db, string path) : IStorage
 {
-    private static readonly string TotalBest = TotalBestUpsert("MAX");
-    private static readonly string DailyBest = DailyBestUpsert("MAX");
+    private static readonly string TotalBest = BestScoreUpsert("MAX", daily: false);
+    private static readonly string DailyBest = BestScoreUpsert("MAX", daily: true);
     private static readonly string[] Lists = { RankList(daily: false), RankList(daily: true) };
     private static readonly string[] Places = { RankPlace(daily: false), RankPlace(daily: true) };
 
@@ -20,15 +20,8 @@ internal sealed class SqliteStorage(Database db, string path) : IStorage
         return db.WriteAsync((connection, transaction) =>
         {
             // The writer thread is the only writer, so the look-up and the upsert see the same row.
-            bool existed;
-            using (var find = connection.CreateCommand())
-            {
-                find.Transaction = transaction;
-                find.CommandText = "SELECT 1 FROM devices WHERE game_code = @game AND device_key = @key;";
-                Add(find, "game", gameCode);
-                Add(find, "key", deviceKey);
-                existed = find.ExecuteScalar() != null;
-            }
+            bool existed = Exists(connection, transaction, "SELECT 1 FROM devices WHERE game_code = @game AND device_key = @key;",
+                ("game", gameCode), ("key", deviceKey));
             using var command = connection.CreateCommand();
             command.Transaction = transaction;
             command.CommandText = DeviceUpsert + ";";
@@ -70,16 +63,8 @@ internal sealed class SqliteStorage(Database db, string path) : IStorage
     {
         return db.WriteAsync((connection, transaction) =>
         {
-            bool existed;
-            using (var find = connection.CreateCommand())
-            {
-                find.Transaction = transaction;
-                find.CommandText = "SELECT 1 FROM accounts WHERE game_code = @game AND platform = @platform AND platform_user = @user;";
-                Add(find, "game", gameCode);
-                Add(find, "platform", platform);
-                Add(find, "user", platformUser);
-                existed = find.ExecuteScalar() != null;
-            }
+            bool existed = Exists(connection, transaction, "SELECT 1 FROM accounts WHERE game_code = @game AND platform = @platform AND platform_user = @user;",
+                ("game", gameCode), ("platform", platform), ("user", platformUser));
             using var command = connection.CreateCommand();
             command.Transaction = transaction;
             command.CommandText = AccountUpsert + ";";
@@ -87,6 +72,16 @@ internal sealed class SqliteStorage(Database db, string path) : IStorage
             var row = ReadAccountOrNull(command) ?? throw new InvalidOperationException("the account statement returned no row");
             return (row, !existed);
         });
+    }
+
+    /// <summary>Whether the query finds a row; a writer's look-up before its upsert, in the same transaction.</summary>
+    private static bool Exists(SqliteConnection connection, SqliteTransaction transaction, string sql, params (string Name, object Value)[] key)
+    {
+        using var find = connection.CreateCommand();
+        find.Transaction = transaction;
+        find.CommandText = sql;
+        foreach (var (name, value) in key) Add(find, name, value);
+        return find.ExecuteScalar() != null;
     }
 
     private static AccountRow? ReadAccountOrNull(SqliteCommand command)

@@ -36,30 +36,25 @@ internal static class StorageSql
             name = excluded.name, mobile_type = excluded.mobile_type, updated_ms = excluded.updated_ms;
         """;
 
-    /// <summary>Keeps the better score of the account in the all-time ranking; <paramref name="greatest"/> is the
-    /// dialect's larger-of-two function. Returns the score kept.</summary>
-    public static string TotalBestUpsert(string greatest) => $"""
-        INSERT INTO rank_total (game_code, rank_name, account_id, score, user_name, user_head, achieved_ms)
-        VALUES (@game, @rank, @account, @score, @name, @head, @now)
-        ON CONFLICT (game_code, rank_name, account_id) DO UPDATE SET
-            user_name = excluded.user_name,
-            user_head = excluded.user_head,
-            achieved_ms = CASE WHEN excluded.score > rank_total.score THEN excluded.achieved_ms ELSE rank_total.achieved_ms END,
-            score = {greatest}(rank_total.score, excluded.score)
-        RETURNING score;
-        """;
-
-    /// <summary>As <see cref="TotalBestUpsert"/>, for the day's ranking.</summary>
-    public static string DailyBestUpsert(string greatest) => $"""
-        INSERT INTO rank_daily (game_code, rank_name, day, account_id, score, user_name, user_head, achieved_ms)
-        VALUES (@game, @rank, @day, @account, @score, @name, @head, @now)
-        ON CONFLICT (game_code, rank_name, day, account_id) DO UPDATE SET
-            user_name = excluded.user_name,
-            user_head = excluded.user_head,
-            achieved_ms = CASE WHEN excluded.score > rank_daily.score THEN excluded.achieved_ms ELSE rank_daily.achieved_ms END,
-            score = {greatest}(rank_daily.score, excluded.score)
-        RETURNING score;
-        """;
+    /// <summary>Keeps the better score of the account in the all-time ranking (the day's with
+    /// <paramref name="daily"/>); <paramref name="greatest"/> is the dialect's larger-of-two function. Returns
+    /// the score kept.</summary>
+    public static string BestScoreUpsert(string greatest, bool daily)
+    {
+        string table = RankTable(daily);
+        string day = daily ? "day, " : "";
+        string dayValue = daily ? "@day, " : "";
+        return $"""
+            INSERT INTO {table} (game_code, rank_name, {day}account_id, score, user_name, user_head, achieved_ms)
+            VALUES (@game, @rank, {dayValue}@account, @score, @name, @head, @now)
+            ON CONFLICT (game_code, rank_name, {day}account_id) DO UPDATE SET
+                user_name = excluded.user_name,
+                user_head = excluded.user_head,
+                achieved_ms = CASE WHEN excluded.score > {table}.score THEN excluded.achieved_ms ELSE {table}.achieved_ms END,
+                score = {greatest}({table}.score, excluded.score)
+            RETURNING score;
+            """;
+    }
 
     /// <summary>The best <c>@limit</c> entries of a ranking (the day's with <paramref name="daily"/>): name, head, score.</summary>
     public static string RankList(bool daily) => $"""
