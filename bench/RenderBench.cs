@@ -30,7 +30,7 @@ public sealed class RenderBench : IBenchmark
             // Warm the disk cache so the start-up figure measures the game, not the first read of its files.
             Crawlsim("--frames", "1", "--data-dir", data);
             // The scene, then its last frame's shapes alone in the same window (the limit program).
-            var swarm = Crawlsim("--demo", "--demo-insects", "1000", "--frames", "300", "--max-fps", "0", "--stats", "--windowed", "1280x720", "--seed", "1", "--data-dir", data, "--limit-frames", "300");
+            var swarm = Crawlsim("--demo", "--demo-insects", "1000", "--frames", "900", "--max-fps", "0", "--stats", "--windowed", "1280x720", "--seed", "1", "--data-dir", data, "--limit-frames", "300");
             var s = StatsLine(swarm);
             double frames = s.GetProperty("frames").GetDouble();
             double wall = s.GetProperty("wall_seconds").GetDouble();
@@ -38,7 +38,9 @@ public sealed class RenderBench : IBenchmark
             Figures.Print("render.draw_calls.1000", s.GetProperty("draw_calls_max").GetDouble());
             Figures.Print("render.fps.1000", frames / wall);
             Figures.Print("render.limit_fps.1000", limit);
-            Figures.Print("render.limit_ratio.1000", frames / wall / limit);
+            // Steady frames against steady frames: the median of whole seconds leaves out loading.
+            Figures.Print("render.median_fps.1000", s.GetProperty("median_fps").GetDouble());
+            Figures.Print("render.limit_ratio.1000", s.GetProperty("median_fps").GetDouble() / limit);
             Figures.Print("render.instances.1000", s.GetProperty("instances").GetDouble());
 
             // The boot screen's first frame, the median of five starts.

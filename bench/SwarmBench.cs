@@ -142,6 +142,7 @@ public sealed class SwarmBench : IBenchmark
             ms[run] = sw.Elapsed.TotalMilliseconds / Frames;
         }
         Array.Sort(ms);
+        Console.WriteLine($"swarm: {size} insects asked, {gm.PlayerInsects.Count} in the swarm, level {gm.gameStatus}");
         return ms[Runs / 2];
     }
 }

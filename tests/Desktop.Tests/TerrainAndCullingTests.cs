@@ -72,6 +72,20 @@ public sealed class TerrainAndCullingTests
         Assert.Equal(72, WorldRenderer.DecalSegments(5000f, detail));
     }
 
+    [Fact]
+    public void Instances_sort_nearest_first_keeping_each_its_colour()
+    {
+        var batch = new InstanceBatch(default, 12);
+        float[] depths = { 5f, 1f, 9f, 3f };
+        for (int i = 0; i < depths.Length; i++)
+            batch.Add(Matrix4x4.CreateTranslation(i, 0f, depths[i]), i / 10f, 0f, 0f, 0f, depths[i]);
+        batch.SortNearFirst();
+        var order = Enumerable.Range(0, batch.Count).Select(i => batch[i]).ToArray();
+        // Transposed for upload: the translation is the last column, the colour the bottom row.
+        Assert.Equal(new[] { 1f, 3f, 5f, 9f }, order.Select(m => m.M34));
+        Assert.All(order, m => Assert.Equal(m.M14 / 10f, m.M41, 5));
+    }
+
     private static (Runtime rt, CameraView cam) Camera()
     {
         var rt = new Runtime();

@@ -23,7 +23,30 @@ internal sealed class InstanceBatch
     public int Triangles { get; }
     public int Count { get; private set; }
 
+    private float[] _depths = new float[64];
+
     public void Clear() => Count = 0;
+
+    /// <summary>An instance as uploaded (column-vector form, colour in the bottom row).</summary>
+    internal Matrix4x4 this[int i] => _transforms[i];
+
+    /// <summary>Adds an instance with its distance along the view, for <see cref="SortNearFirst"/>.</summary>
+    public void Add(in Matrix4x4 world, float r, float g, float b, float extra, float depth)
+    {
+        if (Count == _depths.Length) Array.Resize(ref _depths, _depths.Length * 2);
+        _depths[Count] = depth;
+        Add(world, r, g, b, extra);
+    }
+
+    /// <summary>
+    /// Orders the instances nearest first: the depth test then turns away most hidden pixels of a
+    /// crowded swarm before they are shaded (a software rasteriser shades each one it keeps).
+    /// Every instance must have come with its depth.
+    /// </summary>
+    public void SortNearFirst()
+    {
+        if (Count > 1) Array.Sort(_depths, _transforms, 0, Count);
+    }
 
     /// <summary>Adds an instance from a row-vector (System.Numerics) world matrix; <paramref name="extra"/> is the shader's fourth colour value.</summary>
     public void Add(in Matrix4x4 world, float r, float g, float b, float extra)

@@ -201,8 +201,16 @@ internal static class ShapeMeshes
     }
 
     /// <summary>The mesh of a kind at a level of detail: 0 fine, 1 middle, 2 coarse (a few pixels on screen).</summary>
-    public static MeshBuilder For(Engine.MeshKind kind, int detail) => kind switch
+    /// <summary>
+    /// The mesh of a kind at a level of detail. <paramref name="lightFine"/> takes a finest sphere
+    /// and capsule of 16 segments instead of 22 (about half the triangles; its outline strays under
+    /// a pixel up to a radius of 50 pixels), for the qualities below high: a software rasteriser
+    /// pays for every triangle.
+    /// </summary>
+    public static MeshBuilder For(Engine.MeshKind kind, int detail, bool lightFine = false) => kind switch
     {
+        Engine.MeshKind.Sphere when detail == 0 && lightFine => Sphere(10, 16),
+        Engine.MeshKind.Capsule when detail == 0 && lightFine => Capsule(10, 16, 1f),
         Engine.MeshKind.Sphere => detail == 0 ? Sphere(14, 22) : detail == 1 ? Sphere(8, 12) : Sphere(4, 6),
         Engine.MeshKind.Box => Box(),
         Engine.MeshKind.Cylinder => Cylinder(detail == 0 ? 20 : detail == 1 ? 10 : 6),

@@ -61,7 +61,7 @@ internal sealed class WorldRenderer : IDisposable
         {
             for (int lod = 0; lod < Details; lod++)
             {
-                var b = ShapeMeshes.For((MeshKind)k, lod);
+                var b = ShapeMeshes.For((MeshKind)k, lod, lightFine: Detail.Quality != GraphicsQuality.High && !Detail.Multisample);
                 _shapeBatches[k * Details + lod] = new InstanceBatch(b.Upload(), b.TriangleCount);
             }
         }
@@ -153,7 +153,7 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
-        for (int i = 0; i < _shapeBatches.Length; i++) _shapeBatches[i].Draw(_litMaterial, ref stats);
+        DrawShapeBatches(ref stats);
         _sphereImpostors.Draw(_impostorMaterial, ref stats);
 
         // Translucent pieces facing the camera: tested against depth, not written to it.
@@ -188,9 +188,16 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        for (int i = 0; i < _shapeBatches.Length; i++) _shapeBatches[i].Draw(_litMaterial, ref stats);
+        DrawShapeBatches(ref stats);
         _sphereImpostors.Draw(_impostorMaterial, ref stats);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>The finest meshes (the nearest and largest shapes) first, so they hide what lies behind before it is shaded.</summary>
+    private void DrawShapeBatches(ref RenderStats stats)
+    {
+        for (int lod = 0; lod < Details; lod++)
+            for (int k = 0; k < MeshKinds; k++) _shapeBatches[k * Details + lod].Draw(_litMaterial, ref stats);
     }
 
     private void SetSceneUniforms(SceneLighting light, CameraView cam)
@@ -376,8 +383,9 @@ internal sealed class WorldRenderer : IDisposable
                 float r = (ax + ay + az) * (0.5f / 3f);
                 _sphereImpostors.Add(centre, view.Right * r, view.Up * r, new Color4(c.R, c.G, c.B, s.Emissive));
             }
-            else _shapeBatches[(int)s.Mesh * Details + lod].Add(m, c.R, c.G, c.B, s.Emissive);
+            else _shapeBatches[(int)s.Mesh * Details + lod].Add(m, c.R, c.G, c.B, s.Emissive, Vector3.Dot(centre - view.Eye, view.Forward));
         }
+        for (int i = 0; i < _shapeBatches.Length; i++) _shapeBatches[i].SortNearFirst();
     }
 
     /// <summary>A shape's axis lengths and bounding radius from its world matrix.</summary>

@@ -76,14 +76,16 @@ internal sealed class UiAtlas
     /// <summary>Writes a coverage bitmap as white pixels of that alpha (glyphs).</summary>
     public unsafe void BlitCoverage(Slot s, byte* gray, int stride)
     {
-        var px = Pixels;
-        for (int row = 0; row < s.H; row++)
+        // One 32-bit write a pixel (R, G, B = 255 in the low bytes, the coverage on top): the atlas
+        // holds thousands of glyphs, and start-up waits for them.
+        fixed (byte* bytes = Pixels)
         {
-            int o = ((s.Y + row) * Width + s.X) * 4;
-            for (int col = 0; col < s.W; col++, o += 4)
+            var px = (uint*)bytes;
+            for (int row = 0; row < s.H; row++)
             {
-                px[o] = px[o + 1] = px[o + 2] = 255;
-                px[o + 3] = gray[row * stride + col];
+                uint* dst = px + (s.Y + row) * Width + s.X;
+                byte* src = gray + row * stride;
+                for (int col = 0; col < s.W; col++) dst[col] = 0x00FFFFFFu | ((uint)src[col] << 24);
             }
         }
     }

@@ -134,25 +134,44 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
             _advance[w] = new float[_codepoints.Length];
             for (int si = 0; si < Sizes.Length; si++) _glyphs[w][si] = new Glyph[_codepoints.Length];
         }
+        // The glyphs are rendered for every size and face at once, on as many cores as there are
+        // (start-up waits for them); their places in the atlas are then taken in a fixed order.
+        int faces = cjk != null ? 3 : 2;
+        var rendered = new IntPtr[Sizes.Length * faces];
+        Parallel.For(0, rendered.Length, job =>
+        {
+            int face = job % faces;
+            rendered[job] = (IntPtr)RenderGlyphs(face < 2 ? files[face] : cjk!, face < 2 ? latin : extra, Sizes[job / faces]);
+        });
         for (int si = 0; si < Sizes.Length; si++)
         {
             for (int w = 0; w < 2; w++)
-                if (!Render(atlas, files[w], latin, 0, si, w, w)) return false;
+                if (!Render(atlas, (GlyphInfo*)rendered[si * faces + w], latin, 0, si, w, w)) { FreeUnclaimed(rendered, si * faces + w, faces, latin.Length, extra.Length); return false; }
             // The CJK font has one weight: its glyphs serve regular and bold texts from one atlas room.
-            if (cjk != null && !Render(atlas, cjk, extra, latin.Length, si, 0, 1)) return false;
+            if (cjk != null && !Render(atlas, (GlyphInfo*)rendered[si * faces + 2], extra, latin.Length, si, 0, 1)) { FreeUnclaimed(rendered, si * faces + 2, faces, latin.Length, extra.Length); return false; }
         }
         _sizes = Sizes;
         IsShippedFont = true;
         return true;
     }
 
-    private bool Render(UiAtlas atlas, byte[] file, int[] codepoints, int firstSlot, int si, int weightFrom, int weightTo)
+    private static GlyphInfo* RenderGlyphs(byte[] file, int[] codepoints, int size)
     {
-        int size = Sizes[si];
-        GlyphInfo* g;
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
-            g = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            return Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+    }
+
+    /// <summary>Frees the rendered glyph sets from <paramref name="from"/> on, which no <see cref="Render"/> took.</summary>
+    private static void FreeUnclaimed(IntPtr[] rendered, int from, int faces, int latinCount, int extraCount)
+    {
+        for (int i = from + 1; i < rendered.Length; i++)
+            if (rendered[i] != IntPtr.Zero) Raylib.UnloadFontData((GlyphInfo*)rendered[i], i % faces < 2 ? latinCount : extraCount);
+    }
+
+    private bool Render(UiAtlas atlas, GlyphInfo* g, int[] codepoints, int firstSlot, int si, int weightFrom, int weightTo)
+    {
+        int size = Sizes[si];
         if (g == null)
         {
             Log.Warning($"UI font could not be rendered at {size} px; texts use the built-in fallback font");
@@ -180,13 +199,15 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
     /// <summary>Copies the rendered glyphs into the packed atlas and frees them.</summary>
     public void Blit(UiAtlas atlas)
     {
-        foreach (var (glyphs, index, id) in _pending)
+        // Slots never overlap, so the glyphs are copied on every core at once.
+        var pending = _pending;
+        Parallel.For(0, pending.Count, k =>
         {
+            var (glyphs, index, id) = pending[k];
             var g = (GlyphInfo*)glyphs;
-            var slot = atlas.SlotOf(id);
             // Glyph images come as one byte of coverage a pixel.
-            atlas.BlitCoverage(slot, (byte*)g[index].Image.Data, g[index].Image.Width);
-        }
+            atlas.BlitCoverage(atlas.SlotOf(id), (byte*)g[index].Image.Data, g[index].Image.Width);
+        });
         for (int w = 0; w < _glyphs.Length; w++)
             for (int si = 0; si < _glyphs[w].Length; si++)
             {
