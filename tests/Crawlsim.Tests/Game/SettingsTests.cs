@@ -295,6 +295,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData(9, 9, "100%")]
     [InlineData(0, 12, "0%")]
     [InlineData(29, 100, "29%")]
+    [InlineData(12, 9, "133%")]
     public void Progress_is_shown_as_a_truncated_percentage(int points, int max, string text) =>
         Assert.Equal(text, SkinItem.Percent(points / (float)max));
 }
