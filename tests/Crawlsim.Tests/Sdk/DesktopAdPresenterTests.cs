@@ -92,6 +92,20 @@ public sealed class DesktopAdPresenterTests
     }
 
     [Fact]
+    public void A_shown_banner_and_a_playing_video_write_their_texts_only_when_they_change()
+    {
+        var (rt, p) = Make();
+        using var _ = rt;
+        p.ShowBanner(new AdBanner { Handle = 5, Title = "Banner", SlideIntervalMs = 30000 }, new AdJournal());
+        p.PlayVideo(new AdVideo { Kind = AdVideoKind.RewardedVideo, Title = "Video", DurationSeconds = 30 }, new AdJournal());
+        for (int i = 0; i < 5; i++) rt.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) rt.Step(); // well inside one second of the countdown
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Through_the_simulated_network_the_overlay_plays_a_rewarded_video_to_its_reward()
     {
         Log.ToConsole = false;
