@@ -60,8 +60,19 @@ public sealed class GameLaunch
         return launch;
     }
 
+    /// <summary>A result screen asked for: it starts a level to end it, which a player's progress must not count.</summary>
+    public static bool ScreenStartsALevel(string? screen) => screen != null && screen.StartsWith("result", StringComparison.Ordinal);
+
     private void Setup()
     {
+        if (ScreenStartsALevel(_o.Screen))
+        {
+            // Starting and ending a level for the picture would count a play, move the level on and
+            // record analytics: this run keeps its changes in memory and the data folder stays as it was.
+            _rt.Settings = new OverlaySettingsStore(_rt.Settings);
+            if (!_rt.Headless && !SdkPlatform.IsInstalled(_rt)) SdkPlatform.Use(_rt, SdkPlatform.CreateDesktop(_rt, analytics: new RecordingAnalyticsService()));
+            Log.Info($"screen {_o.Screen}: settings and analytics of this run are kept in memory only");
+        }
         if (_o.ReplayPath != null)
         {
             _replayer = InputReplayer.Load(_o.ReplayPath);
@@ -150,7 +161,7 @@ public sealed class GameLaunch
         if (ui == null || !ui.IsStarted) return;
         _shown = true;
         // The result panels need a level in play to end.
-        if (_o.Screen.StartsWith("result", StringComparison.Ordinal) && GameManager.instance is { gameStatus: GameStatus.Ready }) ui.ClickStartBtn();
+        if (ScreenStartsALevel(_o.Screen) && GameManager.instance is { gameStatus: GameStatus.Ready }) ui.ClickStartBtn();
         if (!ScreenCatalogue.Show(_o.Screen, ui)) Log.Error($"no screen named '{_o.Screen}'");
     }
 

@@ -53,7 +53,7 @@ public sealed class SdkPlatform
     }
 
     /// <summary>The desktop set: simulated ads on the given presenter, analytics in the data folder.</summary>
-    public static SdkPlatform CreateDesktop(Runtime runtime, IAdPresenter? presenter = null)
+    public static SdkPlatform CreateDesktop(Runtime runtime, IAdPresenter? presenter = null, IAnalyticsService? analytics = null)
     {
         var settings = SDKSettings.Current;
         presenter ??= DesktopAdPresenter.Create();
@@ -62,7 +62,7 @@ public sealed class SdkPlatform
             Presenter = presenter,
             AdNetwork = new SimulatedAdNetwork(runtime, presenter, CopyOf(settings.SimulatedAds)),
             EngineAds = new SimulatedEngineAdService(runtime, presenter, CopyOf(settings.SimulatedAds)),
-            Analytics = new LocalAnalyticsService(DataFolder.File(LocalAnalyticsService.FileName)),
+            Analytics = analytics ?? new LocalAnalyticsService(DataFolder.File(LocalAnalyticsService.FileName)),
             Bridge = new DesktopPlatformBridge(settings.StoreWebPage),
         };
     }
