@@ -36,6 +36,7 @@ public sealed class GameHost
 
     /// <summary>The level of detail the window draws with (set when the window opens).</summary>
     public RenderDetail Detail { get; private set; } = RenderDetail.Default;
+    private string? _renderer;
 
     /// <summary>Advance every frame by the fixed headless frame time (input recording and replay need it).</summary>
     public bool FixedFrames { get; set; }
@@ -189,6 +190,7 @@ public sealed class GameHost
         }
         graphics.Learn(GlCalls.Renderer());
         Detail = graphics.Detail;
+        _renderer = graphics.Renderer;
         Log.Info($"graphics: {graphics.Renderer ?? "unknown GL"}, quality {RenderDetail.Name(graphics.Quality)}, multisampling {(multisample ? "4x" : "off")}");
         try
         {
@@ -222,8 +224,22 @@ public sealed class GameHost
         if (!_options.WindowModeGiven && PlayerPreferences.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         Action<bool> applyWindowMode = on => { if (on != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed(); };
         PlayerPreferences.FullScreenChanged += applyWindowMode;
+        // The settings' graphics quality: the levels of detail follow at once, the rest at the next start.
+        var running = Detail;
+        bool software = RenderDetail.IsSoftware(_renderer);
+        Action<string> applyQuality = name =>
+        {
+            if (RenderDetail.TryParse(name, out var q)) renderer.Detail = running with { DetailScale = RenderDetail.For(q, software).DetailScale };
+        };
+        PlayerPreferences.GraphicsQualityChanged += applyQuality;
+        PlayerPreferences.GraphicsNeedsRestart = name => RenderDetail.TryParse(name, out var q) && RenderDetail.NeedsRestart(running, RenderDetail.For(q, software), _options.Msaa);
         try { return RunFrames(runtime, renderer, ui, sound); }
-        finally { PlayerPreferences.FullScreenChanged -= applyWindowMode; }
+        finally
+        {
+            PlayerPreferences.FullScreenChanged -= applyWindowMode;
+            PlayerPreferences.GraphicsQualityChanged -= applyQuality;
+            PlayerPreferences.GraphicsNeedsRestart = null;
+        }
     }
 
     private int RunFrames(Runtime runtime, WorldRenderer renderer, UiRenderer ui, RaylibSoundBackend? sound)

@@ -7,6 +7,18 @@ namespace Crawlsim.Desktop.Tests;
 public sealed class RenderDetailTests
 {
     [Theory]
+    // running, wanted, software GL, multisampling allowed, restart needed
+    [InlineData(GraphicsQuality.Medium, GraphicsQuality.Low, true, true, false)]
+    [InlineData(GraphicsQuality.Low, GraphicsQuality.High, true, true, true)]
+    [InlineData(GraphicsQuality.Auto, GraphicsQuality.Medium, true, true, false)]
+    [InlineData(GraphicsQuality.Auto, GraphicsQuality.Medium, false, true, true)]
+    [InlineData(GraphicsQuality.Auto, GraphicsQuality.High, false, true, false)]
+    [InlineData(GraphicsQuality.Medium, GraphicsQuality.High, true, false, true)]
+    [InlineData(GraphicsQuality.High, GraphicsQuality.High, true, false, false)]
+    public void Only_a_change_of_multisampling_or_mesh_lighting_waits_for_the_next_start(GraphicsQuality running, GraphicsQuality wanted, bool software, bool msaa, bool restart) =>
+        Assert.Equal(restart, RenderDetail.NeedsRestart(RenderDetail.For(running, software), RenderDetail.For(wanted, software), msaa));
+
+    [Theory]
     [InlineData(GraphicsQuality.Auto, true, false)]
     [InlineData(GraphicsQuality.Auto, false, true)]
     [InlineData(GraphicsQuality.Low, false, false)]

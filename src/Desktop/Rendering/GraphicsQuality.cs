@@ -18,6 +18,17 @@ public readonly record struct RenderDetail(GraphicsQuality Quality, bool Multisa
     /// <summary>Settings key of the GL renderer the last window reported (whether it rasterises in software).</summary>
     public const string RendererKey = GameKeys.GraphicsRenderer;
 
+    /// <summary>The meshes are built for lighting without multisampling (chosen when the renderer loads).</summary>
+    public bool FineLighting => Quality != GraphicsQuality.High && !Multisample;
+
+    /// <summary>
+    /// Whether changing from the running detail to a wanted one needs a new window: multisampling is
+    /// fixed when the window opens and the meshes' lighting when the renderer loads. The levels of
+    /// detail change at once.
+    /// </summary>
+    public static bool NeedsRestart(RenderDetail running, RenderDetail wanted, bool multisampleAllowed) =>
+        (multisampleAllowed && running.Multisample) != (multisampleAllowed && wanted.Multisample) || running.FineLighting != wanted.FineLighting;
+
     public static readonly RenderDetail Default = For(GraphicsQuality.Medium, softwareGl: true);
 
     /// <summary>

@@ -61,7 +61,7 @@ internal sealed class WorldRenderer : IDisposable
         {
             for (int lod = 0; lod < Details; lod++)
             {
-                var b = ShapeMeshes.For((MeshKind)k, lod, lightFine: Detail.Quality != GraphicsQuality.High && !Detail.Multisample);
+                var b = ShapeMeshes.For((MeshKind)k, lod, lightFine: Detail.FineLighting);
                 _shapeBatches[k * Details + lod] = new InstanceBatch(b.Upload(), b.TriangleCount);
             }
         }

@@ -197,6 +197,40 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_graphics_quality_is_stored_when_chosen_marked_and_noted_when_it_needs_a_restart()
+    {
+        var sp = Open();
+        var view = sp.GetComponent<SettingsView>()!;
+        Assert.Equal("auto", PlayerPreferences.GraphicsQuality);
+        string? told = null;
+        void OnQuality(string q) => told = q;
+        PlayerPreferences.GraphicsQualityChanged += OnQuality;
+        PlayerPreferences.GraphicsNeedsRestart = q => q == "high";
+        try
+        {
+            view.Qualities[3].OnClick.Invoke();
+            Assert.Equal("high", StoredSettings.GetString(PlayerPreferences.GraphicsQualityKey));
+            Assert.Equal("high", told);
+            Assert.Same(ScreenStyle.Button(ButtonRole.Primary).Sprite, ((UiImage)view.Qualities[3].Target!).Sprite);
+            Assert.Same(ScreenStyle.Button(ButtonRole.Neutral).Sprite, ((UiImage)view.Qualities[0].Target!).Sprite);
+            Assert.True(view.QualityNote!.Object.ActiveSelf);
+            view.Qualities[1].OnClick.Invoke();
+            Assert.Equal("low", StoredSettings.GetString(PlayerPreferences.GraphicsQualityKey));
+            Assert.False(view.QualityNote.Object.ActiveSelf);
+            // A stored value that is no quality reads as auto and changes nothing when refused.
+            StoredSettings.SetString(PlayerPreferences.GraphicsQualityKey, "ultra");
+            Assert.Equal("auto", PlayerPreferences.GraphicsQuality);
+            PlayerPreferences.SetGraphicsQuality("ultra");
+            Assert.Equal("ultra", StoredSettings.GetString(PlayerPreferences.GraphicsQualityKey));
+        }
+        finally
+        {
+            PlayerPreferences.GraphicsQualityChanged -= OnQuality;
+            PlayerPreferences.GraphicsNeedsRestart = null;
+        }
+    }
+
+    [Fact]
     public void The_music_slider_is_heard_while_dragged_and_stored_only_when_let_go()
     {
         StoredSettings.SetFloat("MusicVolume", 0.5f);

@@ -20,11 +20,14 @@ public sealed class TextFitTests : IDisposable
         Log.ToConsole = false;
         XLocalization.Reset();
         UiText.DefaultMeasurer = new CjkAwareMeasurer();
+        // The graphics row's restart note shows, so its text is measured too.
+        PlayerPreferences.GraphicsNeedsRestart = _ => true;
     }
 
     public void Dispose()
     {
         UiText.DefaultMeasurer = _oldMeasurer;
+        PlayerPreferences.GraphicsNeedsRestart = null;
         XLocalization.Reset();
         _rt.Dispose();
     }

@@ -61,6 +61,39 @@ public static class PlayerPreferences
         foreach (var c in canvases) c.UserScale = s;
     }
 
+    // ----- graphics quality -----
+
+    public const string GraphicsQualityKey = GameKeys.GraphicsQuality;
+
+    /// <summary>The qualities the settings offer, as stored.</summary>
+    public static readonly string[] GraphicsQualities = { "auto", "low", "medium", "high" };
+
+    /// <summary>Raised with the new quality when the player chooses one; the renderer takes what it can at once.</summary>
+    public static event Action<string>? GraphicsQualityChanged;
+
+    /// <summary>
+    /// Set by the window: whether a quality differs from the running one in what only a new window
+    /// gives (multisampling, the meshes' lighting). Null without a window: nothing to note.
+    /// </summary>
+    public static Func<string, bool>? GraphicsNeedsRestart { get; set; }
+
+    /// <summary>The stored quality; "auto" when missing or not one the settings offer.</summary>
+    public static string GraphicsQuality
+    {
+        get
+        {
+            var v = StoredSettings.GetString(GraphicsQualityKey, "auto").Trim().ToLowerInvariant();
+            return Array.IndexOf(GraphicsQualities, v) >= 0 ? v : "auto";
+        }
+    }
+
+    public static void SetGraphicsQuality(string quality)
+    {
+        if (Array.IndexOf(GraphicsQualities, quality) < 0) return;
+        StoredSettings.SetString(GraphicsQualityKey, quality);
+        GraphicsQualityChanged?.Invoke(quality);
+    }
+
     public static bool ColourBlind => StoredSettings.GetInt(ColourBlindKey, 0) == 1;
 
     public static void SetColourBlind(bool on)

@@ -90,6 +90,8 @@ public sealed class SettingPanel : Component
 
     public void SetUiScale(float s) { PlayerPreferences.SetUiScale(s); Changed?.Invoke(); }
 
+    public void SetGraphicsQuality(string q) { PlayerPreferences.SetGraphicsQuality(q); Changed?.Invoke(); }
+
     public void SetColourBlind(bool on) { PlayerPreferences.SetColourBlind(on); Changed?.Invoke(); }
 
     public void SetLanguage(string language) { NumberManager.ChooseByPlayer(language); Changed?.Invoke(); }

@@ -14,6 +14,8 @@ namespace Crawlsim;
 public static class SettingsScreen
 {
     private const float RowH = 64f, LabelW = 230f;
+    // Five rows of the general page fit above the panel's bottom buttons at this spacing.
+    private const float GeneralRow = RowH + 4f;
 
     public static SettingPanel Build(SceneObject canvasObj, UIManager ui)
     {
@@ -33,20 +35,20 @@ public static class SettingsScreen
         };
 
         // ----- general: left column -----
-        var sound = Row(general, "Sound", "settings.sound", 0, 0);
+        var sound = Row(general, "Sound", "settings.sound", 0, 0, GeneralRow);
         sp.Sound = IconButton(sound, "Sound", "icon_sound_on", ButtonRole.Primary, () => sp.ClickSound(true)).Object;
         sp.SoundClose = IconButton(sound, "SoundClose", "icon_sound_off", ButtonRole.Neutral, () => sp.ClickSound(false)).Object;
-        var vib = Row(general, "Vibrate", "settings.haptics", 0, 1);
+        var vib = Row(general, "Vibrate", "settings.haptics", 0, 1, GeneralRow);
         sp.Vibrate = IconButton(vib, "Vibrate", "icon_vibrate_on", ButtonRole.Primary, () => sp.ClickVibrate(false)).Object;
         sp.VibrateClose = IconButton(vib, "VibrateClose", "icon_vibrate_off", ButtonRole.Neutral, () => sp.ClickVibrate(true)).Object;
-        view.Music = Volume(Row(general, "Music", "settings.music_volume", 0, 2), () => SettingPanel.MusicVolume, sp.PreviewMusicVolume, sp.SetMusicVolume);
-        view.Effects = Volume(Row(general, "Effects", "settings.sound_volume", 0, 3), () => SettingPanel.SoundVolume, sp.PreviewSoundVolume, sp.SetSoundVolume);
+        view.Music = Volume(Row(general, "Music", "settings.music_volume", 0, 2, GeneralRow), () => SettingPanel.MusicVolume, sp.PreviewMusicVolume, sp.SetMusicVolume);
+        view.Effects = Volume(Row(general, "Effects", "settings.sound_volume", 0, 3, GeneralRow), () => SettingPanel.SoundVolume, sp.PreviewSoundVolume, sp.SetSoundVolume);
 
         // ----- general: right column -----
-        var window = Row(general, "Window", "settings.window_mode", 1, 0);
+        var window = Row(general, "Window", "settings.window_mode", 1, 0, GeneralRow);
         view.Windowed = Option(window, "Windowed", "settings.windowed", 0, 2, () => sp.SetFullScreen(false));
         view.FullScreen = Option(window, "FullScreen", "settings.fullscreen", 1, 2, () => sp.SetFullScreen(true));
-        var scale = Row(general, "Scale", "", 1, 1);
+        var scale = Row(general, "Scale", "", 1, 1, GeneralRow);
         SkinScreens.Loc(scale.Find("Label")!.GetComponent<UiText>()!, "settings.ui_scale");
         view.Scales = new UiButton[PlayerPreferences.UiScales.Length];
         for (int i = 0; i < view.Scales.Length; i++)
@@ -55,16 +57,29 @@ public static class SettingsScreen
             view.Scales[i] = Option(scale, "Scale" + i.ToString(CultureInfo.InvariantCulture), null, i, view.Scales.Length, () => sp.SetUiScale(s));
             view.Scales[i].Object.Find("Text")!.GetComponent<UiText>()!.Text = ((int)MathF.Round(s * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
         }
-        var lang = Row(general, "Language", "settings.language", 1, 2);
+        var lang = Row(general, "Language", "settings.language", 1, 2, GeneralRow);
         view.Languages = new UiButton[NumberManager.ShippedLanguages.Length];
         for (int i = 0; i < view.Languages.Length; i++)
         {
             string l = NumberManager.ShippedLanguages[i];
             view.Languages[i] = Option(lang, "Language" + l, "language." + l, i, view.Languages.Length, () => sp.SetLanguage(l));
         }
-        var cb = Row(general, "ColourBlind", "settings.colour_blind", 1, 3);
+        var cb = Row(general, "ColourBlind", "settings.colour_blind", 1, 3, GeneralRow);
         view.ColourBlindOff = Option(cb, "Off", "common.off", 0, 2, () => sp.SetColourBlind(false));
         view.ColourBlindOn = Option(cb, "On", "common.on", 1, 2, () => sp.SetColourBlind(true));
+
+        // ----- general: graphics, across both columns, with room for the restart note -----
+        var gfx = Row(general, "Graphics", "settings.graphics", 0, 4, GeneralRow);
+        gfx.GetComponent<UiRect>()!.Place(UiAnchor.TopLeft, new Vector2(20, 4 * GeneralRow), new Vector2(940, RowH));
+        view.Qualities = new UiButton[PlayerPreferences.GraphicsQualities.Length];
+        for (int i = 0; i < view.Qualities.Length; i++)
+        {
+            string q = PlayerPreferences.GraphicsQualities[i];
+            view.Qualities[i] = Option(gfx, "Quality" + q, "settings.quality_" + q, i, view.Qualities.Length, () => sp.SetGraphicsQuality(q), 470f);
+        }
+        view.QualityNote = ScreenBuild.Label(gfx, "RestartNote", "", TextRole.Caption, UiAnchor.Left, new Vector2(LabelW + 470f + 16f, 0), new Vector2(940 - LabelW - 470f - 16f, RowH - 8), UiTextAlign.Left, ScreenStyle.Warning);
+        SkinScreens.Loc(view.QualityNote, "settings.applies_next_start");
+        view.QualityNote.Object.SetActive(false);
 
         // ----- controls: keys -----
         string[] keyLabels = { "settings.key_up", "settings.key_down", "settings.key_left", "settings.key_right", "settings.key_sprint" };
@@ -131,9 +146,8 @@ public static class SettingsScreen
         return b;
     }
 
-    private static UiButton Option(SceneObject row, string name, string? key, int index, int count, Action click)
+    private static UiButton Option(SceneObject row, string name, string? key, int index, int count, Action click, float room = 470f - LabelW)
     {
-        float room = 470f - LabelW;
         float w = (room - (count - 1) * 6f) / count;
         var b = ScreenBuild.Button(row, name, " ", ButtonRole.Neutral, UiAnchor.Left, new Vector2(LabelW + index * (w + 6f), 0), new Vector2(w, 52), click);
         var t = b.Object.Find("Text")!.GetComponent<UiText>()!;
@@ -232,6 +246,8 @@ public sealed class SettingsView : Component
     public UiButton[] Tabs = Array.Empty<UiButton>();
     public VolumeRow? Music, Effects;
     public UiButton? Windowed, FullScreen, ColourBlindOn, ColourBlindOff;
+    public UiButton[] Qualities = Array.Empty<UiButton>();
+    public UiText? QualityNote;
     public UiButton[] Scales = Array.Empty<UiButton>(), Languages = Array.Empty<UiButton>(), KeyButtons = Array.Empty<UiButton>();
     private int _page;
 
@@ -259,6 +275,10 @@ public sealed class SettingsView : Component
         float s = PlayerPreferences.UiScale;
         for (int i = 0; i < Scales.Length; i++) Mark(Scales[i], PlayerPreferences.UiScales[i] == s);
         for (int i = 0; i < Languages.Length; i++) Mark(Languages[i], NumberManager.ShippedLanguages[i] == XLocalization.language);
+        string q = PlayerPreferences.GraphicsQuality;
+        for (int i = 0; i < Qualities.Length; i++) Mark(Qualities[i], PlayerPreferences.GraphicsQualities[i] == q);
+        bool restart = PlayerPreferences.GraphicsNeedsRestart?.Invoke(q) == true;
+        if (QualityNote != null && QualityNote.Object.ActiveSelf != restart) QualityNote.Object.SetActive(restart);
         bool cb = PlayerPreferences.ColourBlind;
         Mark(ColourBlindOn, cb);
         Mark(ColourBlindOff, !cb);
