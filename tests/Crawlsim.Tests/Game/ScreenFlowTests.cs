@@ -158,6 +158,32 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void Quit_on_the_pause_panel_asks_first_and_staying_keeps_the_pause()
+    {
+        TestLevels.Load(_rt, TestLevels.Flat());
+        Ui.ClickStartBtn();
+        var pause = _rt.FindComponent<PausePanel>()!;
+        _rt.Input.SetKey(Key.Escape, true);
+        _rt.Step();
+        _rt.Input.SetKey(Key.Escape, false);
+        _rt.Step();
+        Assert.True(pause.IsPaused);
+        ScreenKit.Press(ScreenKit.Button(pause.Panel!, "Box/Quit"));
+        _rt.Step();
+        Assert.False(AppInfo.QuitRequested);
+        Assert.True(Ui.QuitConfirmUI!.ActiveSelf);
+        Assert.Same(Ui.QuitConfirmUI.GetComponent<Crawlsim.Engine.UI.UiPanel>(), _rt.Ui.Panels.Top);
+        // Esc on the question stays: the pause panel is back on top, the level still paused.
+        _rt.Input.SetKey(Key.Escape, true);
+        _rt.Step();
+        _rt.Input.SetKey(Key.Escape, false);
+        _rt.RunFrames(20); // the game time stands still under the pause: frames, not seconds
+        Assert.False(AppInfo.QuitRequested);
+        Assert.True(pause.IsPaused);
+        Assert.Same(pause.Panel!.GetComponent<Crawlsim.Engine.UI.UiPanel>(), _rt.Ui.Panels.Top);
+    }
+
+    [Fact]
     public void Losing_focus_pauses_only_a_level_in_play()
     {
         PausePanel.PauseOnFocusLoss = true; // as in a plain launch (recording turns it off)
