@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crawlsim.Engine;
+using Crawlsim.Tests.Sdk;
 
 namespace Crawlsim.Tests.Game;
 
@@ -168,16 +169,6 @@ public sealed class ResultPanelTests : IDisposable
         Assert.True(Ui.result_NextObj.ActiveSelf);
     }
 
-    private sealed class VideoJournal : IAdVideoObserver
-    {
-        public readonly List<string> Calls = new();
-        public void OnVideoStarted() => Calls.Add("started");
-        public void OnVideoCompleted() => Calls.Add("completed");
-        public void OnVideoSkipped() => Calls.Add("skipped");
-        public void OnVideoFailed(string reason) => Calls.Add("failed: " + reason);
-        public void OnVideoClosed() => Calls.Add("closed");
-    }
-
     [Fact]
     public void An_interstitial_waits_for_the_victory_celebration_but_a_rewarded_video_does_not()
     {
@@ -185,7 +176,7 @@ public sealed class ResultPanelTests : IDisposable
         var presenter = DesktopAdPresenter.Create();
         _rt.Step();
         Ui.ShowResultPanel(true);
-        var inter = new VideoJournal();
+        var inter = new AdJournal();
         presenter.PlayVideo(new AdVideo { Kind = AdVideoKind.FullScreenVideo, DurationSeconds = 5, SkipAfterSeconds = 2 }, inter);
         Assert.True(presenter.IsHoldingVideo);
         Assert.False(presenter.VideoView.ActiveInHierarchy);
@@ -205,7 +196,7 @@ public sealed class ResultPanelTests : IDisposable
         var presenter = DesktopAdPresenter.Create();
         _rt.Step();
         Ui.ShowResultPanel(victory);
-        var video = new VideoJournal();
+        var video = new AdJournal();
         presenter.PlayVideo(new AdVideo { Kind = kind, DurationSeconds = 5, SkipAfterSeconds = 2 }, video);
         Assert.False(presenter.IsHoldingVideo);
         Assert.Equal(new[] { "started" }, video.Calls);

@@ -115,9 +115,14 @@ public static class GameScreens
         // The strip sits bottom-left, level with PLAY.
         ui.levelInfoUI!.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(60, -46), new Vector2(620, 112));
 
-        ui.MissingLevelTxt = ScreenBuild.Label(start, "MissingLevel", "", UiAnchor.Center, new Vector2(0, -10), new Vector2(1100, 110), 32, ScreenStyle.Warning, bold: true);
+        // A level that cannot be played says why in a card of its own, under the hint and above the
+        // strip and the buttons, so a long error (a file, a field, a template) never runs over them.
+        var errorBox = ScreenBuild.Node(start, "LevelError", UiAnchor.Top, new Vector2(0, 356), new Vector2(1000, 180), active: false);
+        ScreenBuild.Image(errorBox, "pill", new UiColor(20, 24, 30, 200));
+        ui.MissingLevelTxt = ScreenBuild.Label(errorBox, "MissingLevel", "", UiAnchor.Center, Vector2.Zero, new Vector2(920, 150), 30, ScreenStyle.Warning, bold: true);
         ui.MissingLevelTxt.ShrinkToFit = true;
-        ui.MissingLevelTxt.Object.SetActive(false);
+        ui.MissingLevelTxt.Wrap = true;
+        ui.MissingLevelBox = errorBox;
         var missing = ScreenBuild.Button(start, "ChooseLevel", "CHOOSE A LEVEL", "button_blue", UiAnchor.BottomRight, new Vector2(-60, -50), new Vector2(360, 104), () => ui.levelInfoUI?.ClickLevel(), 36, key: "start.choose_level");
         missing.Object.SetActive(false);
         ui.MissingLevelBtn = missing.Object;

@@ -34,6 +34,7 @@ public static class ScreenStyle
     public const string FocusSprite = "focus_frame";
     public static readonly UiColor Scrim = new(8, 10, 16, 160);
     public static readonly UiColor FocusColor = new(255, 224, 90);
+    public static readonly UiColor SliderFill = new(63, 179, 79);
 
     /// <summary>Gaps between widgets, in canvas units.</summary>
     public const float SpaceSmall = 12f, SpaceMedium = 24f, SpaceLarge = 40f;

@@ -44,6 +44,8 @@ public sealed partial class UIManager : Component
     public UiButton? PlayBtn;
     /// <summary>Offered on the start screen when the stored level does not ship.</summary>
     public SceneObject? MissingLevelBtn;
+    /// <summary>The card that holds <see cref="MissingLevelTxt"/>.</summary>
+    public SceneObject? MissingLevelBox;
     public UiText? resultCoinsTxt, resultSwarmTxt, resultBeatenTxt, resultRewardTxt, defeatReasonTxt;
     /// <summary>The victory's one-line story (swarm, beaten), shown with the skin block.</summary>
     public SceneObject? resultStoryLine;
@@ -108,6 +110,7 @@ public sealed partial class UIManager : Component
                 : "";
             MissingLevelTxt.Object.SetActive(missing.Length > 0);
         }
+        MissingLevelBox?.SetActive(missing.Length > 0);
         // A level that does not ship cannot be started: the level panel is the way on.
         if (PlayBtn != null) PlayBtn.Object.SetActive(missing.Length == 0);
         MissingLevelBtn?.SetActive(missing.Length > 0);
