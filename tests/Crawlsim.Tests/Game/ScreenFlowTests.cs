@@ -69,7 +69,7 @@ public sealed class ScreenFlowTests : IDisposable
     [Fact]
     public void Interstitials_are_paced_three_minutes_apart()
     {
-        var sink = new CountingSink();
+        var sink = new RecordingSink { VideoResult = false };
         var old = GameFlowEvents.Sink;
         GameFlowEvents.Sink = sink;
         try
@@ -91,7 +91,7 @@ public sealed class ScreenFlowTests : IDisposable
     [Fact]
     public void A_watched_video_revives_a_fallen_leader_but_not_one_that_left_the_play_area()
     {
-        var sink = new CountingSink { VideoResult = true };
+        var sink = new RecordingSink { VideoResult = true };
         var old = GameFlowEvents.Sink;
         GameFlowEvents.Sink = sink;
         try
@@ -119,7 +119,7 @@ public sealed class ScreenFlowTests : IDisposable
     [Fact]
     public void A_watched_reward_video_adds_the_reward_and_goes_to_the_next_level()
     {
-        var sink = new CountingSink { VideoResult = true };
+        var sink = new RecordingSink { VideoResult = true };
         var old = GameFlowEvents.Sink;
         GameFlowEvents.Sink = sink;
         try
@@ -196,20 +196,5 @@ public sealed class ScreenFlowTests : IDisposable
         _rt.SendAppPause(true);
         Assert.True(pause.IsPaused);
         pause.Resume();
-    }
-
-    private sealed class CountingSink : GameFlowEvents.ISink
-    {
-        public int Inters, Videos;
-        public bool VideoResult;
-        public readonly List<string> Events = new();
-        public void Count(string eventId) => Events.Add(eventId);
-        public void Count(string eventId, string label) => Events.Add(eventId);
-        public void Count(string eventId, IReadOnlyList<KeyValuePair<string, object>> values) => Events.Add(eventId);
-        public void StartLevel(string levelName) { }
-        public void FinishLevel(string levelName) { }
-        public void FailLevel(string levelName) { }
-        public bool PlayVideo(Action<bool> callback) { Videos++; callback(VideoResult); return true; }
-        public bool PlayInter() { Inters++; return true; }
     }
 }
