@@ -107,15 +107,29 @@ public sealed class SwarmBench : IBenchmark
 
         const int Bursts = 9;
         var burst = new double[Bursts];
+        var collected = new int[Bursts];
+        var paused = new double[Bursts];
+        var older = new int[Bursts];
         var sw = new Stopwatch();
         for (int b = 0; b < Bursts; b++)
         {
+            int gcs = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
+            var pause = GC.GetTotalPauseDuration();
             sw.Restart();
             for (int i = 0; i < 20; i++) gm.GenerateFeetle(leader.Transform.Position);
             sw.Stop();
             burst[b] = sw.Elapsed.TotalMilliseconds;
+            collected[b] = GC.CollectionCount(0) - gcs;
+            older[b] = GC.CollectionCount(1) - gen1;
+            paused[b] = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
             for (int i = 0; i < 60; i++) { steer(); rt.Step(); }
         }
+        // Whether the slowest burst paid for a collection (the joins allocate the new insects).
+        int slowest = Array.IndexOf(burst, burst.Max());
+        Figures.Print("swarm.join_burst_collections.3000.slowest", collected[slowest]);
+        Figures.Print("swarm.join_burst_collections.3000.others", collected.Sum() - collected[slowest]);
+        Figures.Print("swarm.join_burst_gen1_collections.3000.slowest", older[slowest]);
+        Figures.Print("swarm.join_burst_gc_pause_ms.3000.slowest", paused[slowest]);
         Array.Sort(burst);
         Figures.Print("swarm.join_burst_ms.3000.max", burst[^1]);
         Figures.Print("swarm.join_burst_ms.3000", burst[Bursts / 2]);

@@ -179,16 +179,33 @@ out vec4 finalColor;
 void main()
 {
     vec4 c = texture(texture0, fragTexCoord) * fragColor;
-#ifdef SOFT
-    // Round and soft-edged from a plain quad: blob shadows and particles.
-    float r = length(fragTexCoord * 2.0 - 1.0);
-    c.a *= 1.0 - smoothstep(0.35, 1.0, r);
-#endif
     if (c.a < 0.004) discard;
     float fd = fogDensity * length(viewPos - fragWorld);
     float fog = clamp(exp(-fd * fd), 0.0, 1.0);
     finalColor = vec4(mix(fogColor, c.rgb, fog), c.a);
 }";
 
-    public static string Soft(string fragment) => fragment.Replace("#version 330\n", "#version 330\n#define SOFT\n");
+    /// <summary>
+    /// Round and soft-edged from a plain quad (blob shadows and particles), fogged. Untextured: they
+    /// only ever used the white texture, and a texture fetch is among the dearest steps of a
+    /// software rasteriser's fragment, paid over every overlapping shadow of a swarm.
+    /// </summary>
+    public const string SoftFragment = @"#version 330
+in vec3 fragWorld;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform vec3 fogColor;
+uniform float fogDensity;
+uniform vec3 viewPos;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = fragColor;
+    float r = length(fragTexCoord * 2.0 - 1.0);
+    c.a *= 1.0 - smoothstep(0.35, 1.0, r);
+    if (c.a < 0.004) discard;
+    float fd = fogDensity * length(viewPos - fragWorld);
+    float fog = clamp(exp(-fd * fd), 0.0, 1.0);
+    finalColor = vec4(mix(fogColor, c.rgb, fog), c.a);
+}";
 }

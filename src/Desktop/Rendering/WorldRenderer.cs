@@ -50,7 +50,7 @@ internal sealed class WorldRenderer : IDisposable
         _litInstanced = LoadShader(ShaderSources.LitInstancedVertex, ShaderSources.LitFragment, instanced: true);
         _terrain = LoadShader(ShaderSources.TerrainVertex, ShaderSources.TerrainFragment, instanced: false);
         _flat = LoadShader(ShaderSources.FlatInstancedVertex, ShaderSources.FlatFragment, instanced: true);
-        _soft = LoadShader(ShaderSources.FlatQuadVertex, ShaderSources.Soft(ShaderSources.FlatFragment), instanced: false);
+        _soft = LoadShader(ShaderSources.FlatQuadVertex, ShaderSources.SoftFragment, instanced: false);
         _impostor = LoadShader(ShaderSources.SphereImpostorVertex, ShaderSources.SphereImpostorFragment, instanced: false);
         _litMaterial = MaterialWith(_litInstanced);
         _terrainMaterial = MaterialWith(_terrain);

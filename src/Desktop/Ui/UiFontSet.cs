@@ -27,9 +27,11 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
     private float[][] _advance = Array.Empty<float[]>();      // [weight][slot], per unit of size
     private int[] _sizes = Sizes;
     private int _fallbackSlot;
-    private readonly List<(IntPtr glyphs, int count)> _loaded = new();
 
     public bool IsShippedFont { get; private set; }
+
+    /// <summary>True when the latest <see cref="Prepare"/> read its glyphs from the cache instead of rendering them.</summary>
+    public bool GlyphsFromCache { get; private set; }
     public int[] LoadedSizes => _sizes;
 
     /// <summary>Codepoints the UI texts use: ASCII, Latin-1 and a few symbols.</summary>
@@ -72,14 +74,15 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
     public string? CjkFontName { get; private set; }
 
     // A rendered glyph waiting to be copied into the packed atlas.
-    private readonly List<(IntPtr glyphs, int index, int atlasId)> _pending = new();
+    private readonly List<(RenderedGlyph glyph, int atlasId)> _pending = new();
 
     /// <summary>
     /// Renders the fonts' glyphs and asks the atlas for their room. <paramref name="cjkPath"/> (optional)
     /// supplies <paramref name="cjkCodepoints"/>, regular and bold alike. False when the Latin font
     /// files cannot be read; an unreadable CJK font only leaves those characters as '?' (with a warning).
+    /// With <paramref name="cacheFolder"/> the rendered glyphs are kept there and read back at the next start.
     /// </summary>
-    public bool Prepare(UiAtlas atlas, string regularPath, string boldPath, string? cjkPath = null, int[]? cjkCodepoints = null)
+    public bool Prepare(UiAtlas atlas, string regularPath, string boldPath, string? cjkPath = null, int[]? cjkCodepoints = null, string? cacheFolder = null)
     {
         byte[] regular, bold;
         try
@@ -119,6 +122,7 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
             Log.Warning($"the language files use {extra.Length} CJK characters; the first {MaxCjkGlyphs} are loaded, the others show as '?'");
             Array.Resize(ref extra, MaxCjkGlyphs);
         }
+        _firstSingleWeightSlot = extra.Length > 0 ? latin.Length : int.MaxValue;
         _codepoints = new int[latin.Length + extra.Length];
         latin.CopyTo(_codepoints, 0);
         extra.CopyTo(_codepoints, latin.Length);
@@ -135,56 +139,80 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
             for (int si = 0; si < Sizes.Length; si++) _glyphs[w][si] = new Glyph[_codepoints.Length];
         }
         // The glyphs are rendered for every size and face at once, on as many cores as there are
-        // (start-up waits for them); their places in the atlas are then taken in a fixed order.
+        // (start-up waits for them), or read back from the cache; their places in the atlas are then
+        // taken in a fixed order.
         int faces = cjk != null ? 3 : 2;
-        var rendered = new IntPtr[Sizes.Length * faces];
-        Parallel.For(0, rendered.Length, job =>
+        var counts = new int[Sizes.Length * faces];
+        for (int job = 0; job < counts.Length; job++) counts[job] = job % faces < 2 ? latin.Length : extra.Length;
+        string? key = cacheFolder != null ? GlyphSetCache.Key(cjk != null ? new[] { regular, bold, cjk } : new[] { regular, bold }, latin, extra, Sizes) : null;
+        var rendered = key != null ? GlyphSetCache.TryRead(cacheFolder!, key, counts) : null;
+        GlyphsFromCache = rendered != null;
+        if (rendered == null)
         {
-            int face = job % faces;
-            rendered[job] = (IntPtr)RenderGlyphs(face < 2 ? files[face] : cjk!, face < 2 ? latin : extra, Sizes[job / faces]);
-        });
+            var sets = new RenderedGlyph[counts.Length][];
+            bool failed = false;
+            Parallel.For(0, sets.Length, job =>
+            {
+                int face = job % faces;
+                var set = RenderGlyphs(face < 2 ? files[face] : cjk!, face < 2 ? latin : extra, Sizes[job / faces]);
+                if (set == null) failed = true;
+                sets[job] = set!;
+            });
+            if (failed)
+            {
+                Log.Warning("UI font could not be rendered; texts use the built-in fallback font");
+                return false;
+            }
+            rendered = sets;
+            if (key != null) GlyphSetCache.TryWrite(cacheFolder!, key, rendered);
+        }
         for (int si = 0; si < Sizes.Length; si++)
         {
-            for (int w = 0; w < 2; w++)
-                if (!Render(atlas, (GlyphInfo*)rendered[si * faces + w], latin, 0, si, w, w)) { FreeUnclaimed(rendered, si * faces + w, faces, latin.Length, extra.Length); return false; }
+            for (int w = 0; w < 2; w++) Render(atlas, rendered[si * faces + w], latin, 0, si, w, w);
             // The CJK font has one weight: its glyphs serve regular and bold texts from one atlas room.
-            if (cjk != null && !Render(atlas, (GlyphInfo*)rendered[si * faces + 2], extra, latin.Length, si, 0, 1)) { FreeUnclaimed(rendered, si * faces + 2, faces, latin.Length, extra.Length); return false; }
+            if (cjk != null) Render(atlas, rendered[si * faces + 2], extra, latin.Length, si, 0, 1);
         }
         _sizes = Sizes;
         IsShippedFont = true;
         return true;
     }
 
-    private static GlyphInfo* RenderGlyphs(byte[] file, int[] codepoints, int size)
+    /// <summary>Renders <paramref name="codepoints"/> at one size into managed glyphs; null when the font cannot be rendered.</summary>
+    private static RenderedGlyph[]? RenderGlyphs(byte[] file, int[] codepoints, int size)
     {
+        GlyphInfo* g;
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
-            return Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            g = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        if (g == null) return null;
+        try
+        {
+            var set = new RenderedGlyph[codepoints.Length];
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                var gi = g[i];
+                var r = new RenderedGlyph { Width = gi.Image.Width, Height = gi.Image.Height, OffsetX = gi.OffsetX, OffsetY = gi.OffsetY, AdvanceX = gi.AdvanceX };
+                bool blank = codepoints[i] == 32 || codepoints[i] == 160 || codepoints[i] == 0x3000 || gi.Image.Data == null || r.Width <= 0 || r.Height <= 0;
+                // Glyph images come as one byte of coverage a pixel.
+                if (!blank) r.Coverage = new ReadOnlySpan<byte>(gi.Image.Data, r.Width * r.Height).ToArray();
+                set[i] = r;
+            }
+            return set;
+        }
+        finally
+        {
+            Raylib.UnloadFontData(g, codepoints.Length);
+        }
     }
 
-    /// <summary>Frees the rendered glyph sets from <paramref name="from"/> on, which no <see cref="Render"/> took.</summary>
-    private static void FreeUnclaimed(IntPtr[] rendered, int from, int faces, int latinCount, int extraCount)
-    {
-        for (int i = from + 1; i < rendered.Length; i++)
-            if (rendered[i] != IntPtr.Zero) Raylib.UnloadFontData((GlyphInfo*)rendered[i], i % faces < 2 ? latinCount : extraCount);
-    }
-
-    private bool Render(UiAtlas atlas, GlyphInfo* g, int[] codepoints, int firstSlot, int si, int weightFrom, int weightTo)
+    private void Render(UiAtlas atlas, RenderedGlyph[] g, int[] codepoints, int firstSlot, int si, int weightFrom, int weightTo)
     {
         int size = Sizes[si];
-        if (g == null)
-        {
-            Log.Warning($"UI font could not be rendered at {size} px; texts use the built-in fallback font");
-            ReleaseGlyphData();
-            return false;
-        }
-        _loaded.Add(((IntPtr)g, codepoints.Length));
         for (int i = 0; i < codepoints.Length; i++)
         {
             var gi = g[i];
-            bool blank = codepoints[i] == 32 || codepoints[i] == 160 || codepoints[i] == 0x3000 || gi.Image.Data == null;
-            int id = blank ? -1 : atlas.Request(gi.Image.Width, gi.Image.Height);
-            if (id >= 0) _pending.Add(((IntPtr)g, i, id));
+            int id = gi.Coverage == null ? -1 : atlas.Request(gi.Width, gi.Height);
+            if (id >= 0) _pending.Add((gi, id));
             var glyph = new Glyph { AtlasId = id, OffsetX = gi.OffsetX, OffsetY = gi.OffsetY };
             for (int w = weightFrom; w <= weightTo; w++)
             {
@@ -193,7 +221,6 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
                 if (si == Sizes.Length - 1) _advance[w][firstSlot + i] = gi.AdvanceX / (float)size;
             }
         }
-        return true;
     }
 
     /// <summary>Copies the rendered glyphs into the packed atlas and frees them.</summary>
@@ -203,10 +230,9 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
         var pending = _pending;
         Parallel.For(0, pending.Count, k =>
         {
-            var (glyphs, index, id) = pending[k];
-            var g = (GlyphInfo*)glyphs;
-            // Glyph images come as one byte of coverage a pixel.
-            atlas.BlitCoverage(atlas.SlotOf(id), (byte*)g[index].Image.Data, g[index].Image.Width);
+            var (glyph, id) = pending[k];
+            fixed (byte* coverage = glyph.Coverage)
+                atlas.BlitCoverage(atlas.SlotOf(id), coverage, glyph.Width);
         });
         for (int w = 0; w < _glyphs.Length; w++)
             for (int si = 0; si < _glyphs[w].Length; si++)
@@ -270,12 +296,7 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
         Raylib.UnloadImage(fontImage);
     }
 
-    private void ReleaseGlyphData()
-    {
-        _pending.Clear();
-        foreach (var (g, n) in _loaded) Raylib.UnloadFontData((GlyphInfo*)g, n);
-        _loaded.Clear();
-    }
+    private void ReleaseGlyphData() => _pending.Clear();
 
     /// <summary>Slot of a character, or -1 when the font set lacks it.</summary>
     public int SlotOf(char c) => _slotOf[c];
@@ -291,6 +312,14 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
     }
 
     public int SizeAt(int index) => _sizes[index];
+
+    private int _firstSingleWeightSlot = int.MaxValue;
+
+    /// <summary>
+    /// True for a glyph of the CJK font, which has one weight: its bold texts are drawn emboldened
+    /// by the renderer instead of from a bold face.
+    /// </summary>
+    public bool IsSingleWeight(int slot) => slot >= _firstSingleWeightSlot;
 
     public ref readonly Glyph GetGlyph(bool bold, int sizeIndex, int slot) => ref _glyphs[bold ? 1 : 0][sizeIndex][slot];
 

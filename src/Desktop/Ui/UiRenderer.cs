@@ -71,7 +71,8 @@ public sealed unsafe class UiRenderer : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         _registry = sprites ?? SpriteRegistry.Shared;
         var defs = new List<SpriteDef>(_registry.All) { _registry.Placeholder };
-        var pixels = SpritePixelCache.Load(defs, DataFolder.File(SpritePixelCache.FolderName), out bool cached);
+        string cacheFolder = DataFolder.File(SpritePixelCache.FolderName);
+        var pixels = SpritePixelCache.Load(defs, cacheFolder, out bool cached);
         for (int i = 0; i < defs.Count; i++) _pixels[defs[i]] = pixels[i];
         var ids = new int[defs.Count];
         for (int i = 0; i < defs.Count; i++) ids[i] = _atlas.Request(defs[i].Width, defs[i].Height);
@@ -81,7 +82,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var bold = Content.FilePath("fonts/DejaVuSans-Bold.ttf");
         var cjkCodepoints = UiFontSet.LanguageCodepoints(LanguageTexts());
         var cjk = cjkCodepoints.Length > 0 ? FindCjkFont() : null;
-        bool shipped = regular != null && bold != null && File.Exists(regular) && File.Exists(bold) && _font.Prepare(_atlas, regular, bold, cjk, cjkCodepoints);
+        bool shipped = regular != null && bold != null && File.Exists(regular) && File.Exists(bold) && _font.Prepare(_atlas, regular, bold, cjk, cjkCodepoints, cacheFolder);
         Image fallbackImage = default;
         Font fallbackFont = default;
         if (!shipped)
@@ -118,7 +119,7 @@ public sealed unsafe class UiRenderer : IDisposable
         UiText.DefaultMeasurer = _font;
         _loaded = true;
         LoadSeconds = clock.Elapsed.TotalSeconds;
-        Log.Info($"UI atlas {UiAtlas.Width} x {_atlas.Height}: {defs.Count} sprites ({(cached ? "from the cache" : "painted")}), font {(shipped ? "DejaVu Sans" : "fallback")}{(_font.CjkFontName != null ? " + " + _font.CjkFontName + " (" + cjkCodepoints.Length + " CJK characters)" : "")} at {_font.LoadedSizes.Length} sizes, {LoadSeconds * 1000:0} ms");
+        Log.Info($"UI atlas {UiAtlas.Width} x {_atlas.Height}: {defs.Count} sprites ({(cached ? "from the cache" : "painted")}), font {(shipped ? "DejaVu Sans" : "fallback")}{(_font.CjkFontName != null ? " + " + _font.CjkFontName + " (" + cjkCodepoints.Length + " CJK characters)" : "")} at {_font.LoadedSizes.Length} sizes ({(_font.GlyphsFromCache ? "from the cache" : "rendered")}), {LoadSeconds * 1000:0} ms");
     }
 
     /// <summary>Where the CJK font is looked for: shipped in the content folder first, then the Debian package's file.</summary>
@@ -448,6 +449,15 @@ public sealed unsafe class UiRenderer : IDisposable
                     float x = p.X + g.OffsetX * k, y = p.Y + g.OffsetY * k;
                     if (snap) { x = MathF.Round(x); y = MathF.Round(y); }
                     ScreenQuad(x, y, g.Slot.W * k, g.Slot.H * k, g.Slot, color);
+                    if (bold && _font.IsSingleWeight(slot))
+                    {
+                        // A face without a bold weight: thicken the strokes by drawing the glyph again a
+                        // little to the right and up (about a 24th of the size), which reads as bold.
+                        float e = MathF.Max(1f, px / 24f);
+                        ScreenQuad(x + e * 0.5f, y, g.Slot.W * k, g.Slot.H * k, g.Slot, color);
+                        ScreenQuad(x + e, y, g.Slot.W * k, g.Slot.H * k, g.Slot, color);
+                        ScreenQuad(x + e * 0.5f, y - e * 0.4f, g.Slot.W * k, g.Slot.H * k, g.Slot, color);
+                    }
                 }
                 pen += adv;
             }

@@ -136,7 +136,10 @@ public sealed class Tutorial : Component
         var hand = ScreenBuild.Node(host, "Hand", UiAnchor.Center, new Vector2(60, 120), new Vector2(90, 90));
         ScreenBuild.Image(hand, "Ring", "ring", UiAnchor.TopLeft, new Vector2(-10, -10), new Vector2(56, 56), new UiColor(255, 255, 255, 160));
         ScreenBuild.Image(hand, "Hand", "hand", UiAnchor.Center, Vector2.Zero, new Vector2(90, 90), UiColor.White);
-        ScreenBuild.Label(hand, "Caption", "Drag to steer", TextRole.Caption, UiAnchor.Bottom, new Vector2(0, 34), new Vector2(220, 30), color: UiColor.White, key: "tutorial.drag");
+        var caption = ScreenBuild.Label(hand, "Caption", "Drag to steer", TextRole.Caption, UiAnchor.Bottom, new Vector2(0, 34), new Vector2(220, 30), color: UiColor.White, key: "tutorial.drag");
+        // White on the light ground of the first themes needs a dark edge to be read.
+        caption.Outline = new UiColor(20, 24, 30, 200);
+        caption.OutlineWidth = 2f;
         tut.Hand = hand;
         var hint = ScreenBuild.Node(host, "Hint", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(760, 64), active: false);
         ScreenBuild.Image(hint, "pill", new UiColor(20, 24, 30, 210));
