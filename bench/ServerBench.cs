@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Net.Http;
-using System.Text;
-using System.Text.Json;
 using Crawlsim.Server;
+using static Crawlsim.Bench.LoginClient;
 
 namespace Crawlsim.Bench;
 
@@ -13,7 +12,6 @@ public sealed class ServerBench : IBenchmark
     private const int Logins = 1000;
     private const int Workers = 50;
     private const int WarmUpLogins = 50;
-    private const string GameCode = "1234567890";
 
     public string Name => "server";
 
@@ -34,7 +32,7 @@ public sealed class ServerBench : IBenchmark
             {
                 int total = WarmUpLogins + Logins;
                 var udids = new string?[total];
-                await OnWorkers(total, async (client, i) => udids[i] = await RegisterAsync(client, i));
+                await OnWorkers(clients, total, async (client, i) => udids[i] = await RegisterAsync(client, "bench-device-", i));
                 int unregistered = udids.Count(u => u == null);
                 if (unregistered > 0)
                 {
@@ -43,12 +41,12 @@ public sealed class ServerBench : IBenchmark
                 }
 
                 // Not counted: brings the login path and connections up to speed.
-                await OnWorkers(WarmUpLogins, async (client, i) => await LoginAsync(client, udids[i]!));
+                await OnWorkers(clients, WarmUpLogins, async (client, i) => await LoginAsync(client, udids[i]!));
 
                 var latencies = new double[Logins];
                 var failed = new bool[Logins];
                 long started = Stopwatch.GetTimestamp();
-                await OnWorkers(Logins, async (client, i) =>
+                await OnWorkers(clients, Logins, async (client, i) =>
                 {
                     long t0 = Stopwatch.GetTimestamp();
                     failed[i] = !await LoginAsync(client, udids[WarmUpLogins + i]!);
@@ -69,17 +67,6 @@ public sealed class ServerBench : IBenchmark
             {
                 foreach (var client in clients) client.Dispose();
             }
-
-            // Spreads items 0..count-1 over the workers, each with its own client, each item once.
-            Task OnWorkers(int count, Func<HttpClient, int, Task> work)
-            {
-                int next = -1;
-                return Task.WhenAll(clients.Select(client => Task.Run(async () =>
-                {
-                    for (int i = Interlocked.Increment(ref next); i < count; i = Interlocked.Increment(ref next))
-                        await work(client, i);
-                })));
-            }
         }
         finally
         {
@@ -91,48 +78,6 @@ public sealed class ServerBench : IBenchmark
             {
                 // Leaving a temp folder behind is harmless.
             }
-        }
-    }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-
-    private static StringContent Form(params (string Key, string Value)[] fields) =>
-        new(string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value))),
-            Encoding.UTF8, "application/x-www-form-urlencoded");
-
-    private static async Task<string?> RegisterAsync(HttpClient client, int i)
-    {
-        string device = "bench-device-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        using var content = Form(("imei", device), ("androidId", device), ("address", device), ("mobileType", "android"), ("gameCode", GameCode));
-        try
-        {
-            using var response = await client.PostAsync(Routes.Register, content);
-            using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-            var root = doc.RootElement;
-            return root.GetProperty("code").GetString() == "0" ? root.GetProperty("content").GetProperty("tkUdid").GetString() : null;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            return null;
-        }
-    }
-
-    private static async Task<bool> LoginAsync(HttpClient client, string udid)
-    {
-        using var content = Form(("tkUdid", udid), ("platformType", "guest"), ("nikename", "默认"), ("mobileType", "android"), ("gameCode", GameCode));
-        try
-        {
-            using var response = await client.PostAsync(Routes.Login, content);
-            if (!response.IsSuccessStatusCode) return false;
-            using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-            var root = doc.RootElement;
-            return root.GetProperty("code").GetString() == "0"
-                && !string.IsNullOrEmpty(root.GetProperty("content").GetProperty("tkAccount").GetString());
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            return false;
         }
     }
 }

@@ -4,8 +4,8 @@ using System.Net;
 using System.Net.Http;
 using System.Net.Sockets;
 using System.Text;
-using System.Text.Json;
 using Crawlsim.Server;
+using static Crawlsim.Bench.LoginClient;
 
 namespace Crawlsim.Bench;
 
@@ -20,7 +20,6 @@ public sealed class ServerPgBench : IBenchmark
     private const int WarmUpLogins = 500;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(6);
     private const int CoresPerInstance = 2;
-    private const string GameCode = "1234567890";
 
     public string Name => "serverpg";
 
@@ -126,7 +125,7 @@ public sealed class ServerPgBench : IBenchmark
         try
         {
             var udids = new string?[count];
-            await OnWorkers(clients, count, async (client, i) => udids[i] = await RegisterAsync(client, nextDevice()));
+            await OnWorkers(clients, count, async (client, i) => udids[i] = await RegisterAsync(client, "pg-bench-device-", nextDevice()));
             int unregistered = udids.Count(u => u == null);
             if (unregistered > 0) return new Result(unregistered, 0, 0, 0);
 
@@ -147,17 +146,6 @@ public sealed class ServerPgBench : IBenchmark
         {
             foreach (var client in clients) client.Dispose();
         }
-    }
-
-    // Spreads items 0..count-1 over the clients, each item once.
-    private static Task OnWorkers(HttpClient[] clients, int count, Func<HttpClient, int, Task> work)
-    {
-        int next = -1;
-        return Task.WhenAll(clients.Select(client => Task.Run(async () =>
-        {
-            for (int i = Interlocked.Increment(ref next); i < count; i = Interlocked.Increment(ref next))
-                await work(client, i);
-        })));
     }
 
     /// <summary>The server as its own process, held to cores of its own and told so, on a free loopback port.</summary>
@@ -262,47 +250,5 @@ public sealed class ServerPgBench : IBenchmark
     {
         var sorted = values.OrderBy(v => v).ToArray();
         return sorted[sorted.Length / 2];
-    }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-
-    private static StringContent Form(params (string Key, string Value)[] fields) =>
-        new(string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value))),
-            Encoding.UTF8, "application/x-www-form-urlencoded");
-
-    private static async Task<string?> RegisterAsync(HttpClient client, int i)
-    {
-        string device = "pg-bench-device-" + i.ToString(CultureInfo.InvariantCulture);
-        using var content = Form(("imei", device), ("androidId", device), ("address", device), ("mobileType", "android"), ("gameCode", GameCode));
-        try
-        {
-            using var response = await client.PostAsync(Routes.Register, content);
-            using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-            var root = doc.RootElement;
-            return root.GetProperty("code").GetString() == "0" ? root.GetProperty("content").GetProperty("tkUdid").GetString() : null;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            return null;
-        }
-    }
-
-    private static async Task<bool> LoginAsync(HttpClient client, string udid)
-    {
-        using var content = Form(("tkUdid", udid), ("platformType", "guest"), ("nikename", "默认"), ("mobileType", "android"), ("gameCode", GameCode));
-        try
-        {
-            using var response = await client.PostAsync(Routes.Login, content);
-            if (!response.IsSuccessStatusCode) return false;
-            using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-            var root = doc.RootElement;
-            return root.GetProperty("code").GetString() == "0"
-                && !string.IsNullOrEmpty(root.GetProperty("content").GetProperty("tkAccount").GetString());
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            return false;
-        }
     }
 }

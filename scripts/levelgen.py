@@ -367,12 +367,16 @@ def readme():
     out = ["# Levels", "",
            "One file per level: `ThemeT/ThemeTLevelL.json` (format read by `LevelFile`, checked by",
            "`crawlsim --check-levels`). Themes 2 to 5 and the meadow's levels 11 to 15 are written by",
-           "`scripts/levelgen.py` from the descriptions in `scripts/levelspec.py`; edit those and run it",
+           "`scripts/levelgen.py` from the descriptions in `scripts/leveldesc.py`; edit those and run it",
            "again. Every level is won by a recorded replay in `tests/Crawlsim.Tests/Fixtures/replays`",
            "(record anew with `CRAWLSIM_RECORD_REPLAYS=1 dotnet test --filter LevelReplayTests` or",
            "`Theme1ReplayTests`) and lost by walking off its back edge. The level panel's pictures in",
            "`content/previews` are drawn from the levels by `crawlsim --render-previews content/previews`",
            "(under `xvfb-run -a` without a desktop); draw them again after editing a level.", "",
+           "A file lists at most what `LevelLimits` allows (5,000 supplies, 500 enemy points, 2,000",
+           "buildings, 200 dogs, 50 swarms, 200 doors, 200 detectors, 200 out-of-play volumes, 1,000 terrain",
+           "bumps; 16 MiB in all), and a building names one of the `Build/…` templates; past a limit, or with",
+           "another template, the file is refused with the field named.", "",
            "Within a theme a new opponent comes one at a time (shooters, then a rival swarm, a swarm kept",
            "in reserve until the last shooter or dog falls, a dog, a walled yard behind a door, a detector",
            "that sets dogs and shooters on the swarm), and the last levels combine them. Each theme starts",
@@ -402,7 +406,7 @@ def readme():
 if __name__ == "__main__":
     import sys
     sys.modules.setdefault("levelgen", sys.modules[__name__])
-    from levelspec import LEVELS  # the hand-written descriptions
+    from leveldesc import LEVELS  # the hand-written descriptions
     write(LEVELS)
     readme()
     print(f"wrote {len(LEVELS)} levels and the README's table")

@@ -258,6 +258,7 @@ public sealed class GameHost
             }
 
             double dt = fixedStep ? Runtime.HeadlessFrameSeconds : Raylib.GetFrameTime();
+            int loads = runtime.Scenes.LoadCount;
             runtime.Tick(dt);
             sound?.Update();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
@@ -270,6 +271,10 @@ public sealed class GameHost
                 // A resize shows at the swap: the draw gathers again for the new size.
                 width = Raylib.GetRenderWidth(); height = Raylib.GetRenderHeight();
             }
+            // A scene built at the end of this tick has not had its first frame: its camera is not placed
+            // and its screens are not set up. The last picture (the splash or the loading cover) stays up
+            // one frame longer instead of a flash of the unprepared scene.
+            if (runtime.Scenes.LoadCount != loads && stats.Frames > 0) continue;
 
             var frame = new RenderStats();
             Raylib.BeginDrawing();

@@ -64,4 +64,24 @@ public class WindowTests
         int warnings = r.Stderr.Split('\n').Count(l => l.Contains("no audio device"));
         Assert.InRange(warnings, 0, 1);
     }
+
+    [WindowFact]
+    public void An_autoplay_run_plays_the_same_in_windows_of_two_sizes_as_headless()
+    {
+        // Uncapped, so a window's frames take whatever time they take: the run must not follow them.
+        var display = TestDisplay.Get();
+        string Run(params string[] how)
+        {
+            var args = new List<string> { "--theme", "2", "--level", "3", "--autostart", "--autoplay", "--seed", "7", "--frames", "420", "--stats", "--data-dir", CrawlsimProcess.TempDir() };
+            args.AddRange(how);
+            var r = CrawlsimProcess.Run(how.Contains("--headless") ? null : display, args.ToArray());
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            var s = r.Stats();
+            Assert.Equal(7.0, s.GetProperty("simulated_seconds").GetDouble(), 3);
+            return $"{s.GetProperty("outcome")} swarm {s.GetProperty("swarm")} leader {s.GetProperty("leader")} supplies {s.GetProperty("supplies_left")} sounds {s.GetProperty("sounds")}";
+        }
+        var headless = Run("--headless");
+        Assert.Equal(headless, Run("--windowed", "640x360", "--max-fps", "0", "--no-msaa"));
+        Assert.Equal(headless, Run("--windowed", "1024x576", "--max-fps", "0", "--no-msaa"));
+    }
 }

@@ -48,8 +48,8 @@ public sealed class GameLaunch
     public static Action<Runtime>? AttachAutoplay;
 
     public LaunchOptions Options => _o;
-    /// <summary>The game must advance by fixed frames (recording or replaying).</summary>
-    public bool FixedFrames => _recorder != null || _replayer != null;
+    /// <summary>The game must advance by fixed frames (recording, replaying, or the autoplay steering).</summary>
+    public bool FixedFrames => _recorder != null || _replayer != null || _o.Autoplay;
     public InputReplayer? Replayer => _replayer;
 
     /// <summary>Sets up the game; throws <see cref="InputRecordingException"/> for a broken replay file.</summary>

@@ -46,7 +46,10 @@ public static class SkinCatalogue
 
     private static readonly Material Black = new("skinBlack", new Color4(0.05f, 0.05f, 0.06f));
     private static readonly Material Glow = new("skinGlow", new Color4(1.0f, 0.92f, 0.35f), emissive: 0.9f);
-    private static readonly Material Wing = new("skinWing", new Color4(0.85f, 0.92f, 1.0f, 0.45f), emissive: 0.2f);
+    // Shapes are drawn opaque: a wing reads as clear through a pale smoky tint, a leaf outline and a
+    // dark leading vein rather than through blending.
+    private static readonly Material Wing = new("skinWing", new Color4(0.60f, 0.67f, 0.76f), emissive: 0.35f);
+    private static readonly Material WingVein = new("skinWingVein", new Color4(0.22f, 0.18f, 0.12f));
     private static readonly Material Ivory = new("skinIvory", new Color4(0.95f, 0.90f, 0.75f));
 
     public static readonly IReadOnlyList<SkinDef> Skins = new[]
@@ -193,8 +196,13 @@ public static class SkinCatalogue
         Extras = (root, segs) =>
         {
             var thorax = segs[0].Object;
-            InsectBuilder.AddPart(thorax, MeshKind.Box, Wing, new Vector3(0.3f, 0.01f, 0.12f), new Vector3(-0.2f, 0.14f, -0.06f), Angles.FromEuler(0, -25, 10));
-            InsectBuilder.AddPart(thorax, MeshKind.Box, Wing, new Vector3(0.3f, 0.01f, 0.12f), new Vector3(0.2f, 0.14f, -0.06f), Angles.FromEuler(0, 25, -10));
+            for (int side = -1; side <= 1; side += 2)
+            {
+                // Fore and hind wing: flat leaves swept back over the waist, the hind one smaller and lower.
+                InsectBuilder.AddPart(thorax, MeshKind.Sphere, Wing, new Vector3(0.36f, 0.012f, 0.12f), new Vector3(0.19f * side, 0.15f, -0.08f), Angles.FromEuler(0, 28 * side, -8 * side));
+                InsectBuilder.AddPart(thorax, MeshKind.Sphere, Wing, new Vector3(0.25f, 0.01f, 0.085f), new Vector3(0.15f * side, 0.135f, -0.15f), Angles.FromEuler(0, 42 * side, -6 * side));
+                InsectBuilder.AddPart(thorax, MeshKind.Cylinder, WingVein, new Vector3(0.012f, 0.3f, 0.012f), new Vector3(0.19f * side, 0.16f, -0.04f), Angles.FromEuler(0, 28 * side, 0) * Angles.FromEuler(0, 0, 90));
+            }
             InsectBuilder.AddPart(segs[2].Object, MeshKind.Cylinder, Black, new Vector3(0.28f, 0.05f, 0.28f), new Vector3(0f, 0.02f, 0.02f), Angles.FromEuler(90, 0, 0));
             InsectBuilder.AddPart(segs[3].Object, MeshKind.Cylinder, Black, new Vector3(0.22f, 0.05f, 0.22f), new Vector3(0f, 0.02f, 0.04f), Angles.FromEuler(90, 0, 0));
             InsectBuilder.AddPart(segs[3].Object, MeshKind.Cone, Black, new Vector3(0.06f, 0.14f, 0.06f), new Vector3(0f, 0.02f, -0.17f), Angles.FromEuler(-90, 0, 0));

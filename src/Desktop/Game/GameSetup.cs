@@ -81,7 +81,9 @@ public static class GameSetup
         AudioPlayerBase.Table = new Audio.DesktopSoundTable();
         GameLaunch? launch = null;
         host.StopAfterSeconds = Launch.Seconds;
-        host.FixedFrames = Launch.RecordPath != null || Launch.ReplayPath != null;
+        // The autoplay is nobody's live play: on fixed frames its run is the same on every machine and
+        // window size (the level benchmark and autoplay screenshots compare such runs).
+        host.FixedFrames = Launch.RecordPath != null || Launch.ReplayPath != null || Launch.Autoplay;
         host.InstallScenes = (rt, h) =>
         {
             current = rt;

@@ -122,6 +122,7 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
             Log.Warning($"the language files use {extra.Length} CJK characters; the first {MaxCjkGlyphs} are loaded, the others show as '?'");
             Array.Resize(ref extra, MaxCjkGlyphs);
         }
+        _firstSingleWeightSlot = extra.Length > 0 ? latin.Length : int.MaxValue;
         _codepoints = new int[latin.Length + extra.Length];
         latin.CopyTo(_codepoints, 0);
         extra.CopyTo(_codepoints, latin.Length);
@@ -311,6 +312,14 @@ internal sealed unsafe class UiFontSet : ITextMeasurer
     }
 
     public int SizeAt(int index) => _sizes[index];
+
+    private int _firstSingleWeightSlot = int.MaxValue;
+
+    /// <summary>
+    /// True for a glyph of the CJK font, which has one weight: its bold texts are drawn emboldened
+    /// by the renderer instead of from a bold face.
+    /// </summary>
+    public bool IsSingleWeight(int slot) => slot >= _firstSingleWeightSlot;
 
     public ref readonly Glyph GetGlyph(bool bold, int sizeIndex, int slot) => ref _glyphs[bold ? 1 : 0][sizeIndex][slot];
 

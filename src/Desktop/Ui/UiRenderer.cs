@@ -449,6 +449,15 @@ public sealed unsafe class UiRenderer : IDisposable
                     float x = p.X + g.OffsetX * k, y = p.Y + g.OffsetY * k;
                     if (snap) { x = MathF.Round(x); y = MathF.Round(y); }
                     ScreenQuad(x, y, g.Slot.W * k, g.Slot.H * k, g.Slot, color);
+                    if (bold && _font.IsSingleWeight(slot))
+                    {
+                        // A face without a bold weight: thicken the strokes by drawing the glyph again a
+                        // little to the right and up (about a 24th of the size), which reads as bold.
+                        float e = MathF.Max(1f, px / 24f);
+                        ScreenQuad(x + e * 0.5f, y, g.Slot.W * k, g.Slot.H * k, g.Slot, color);
+                        ScreenQuad(x + e, y, g.Slot.W * k, g.Slot.H * k, g.Slot, color);
+                        ScreenQuad(x + e * 0.5f, y - e * 0.4f, g.Slot.W * k, g.Slot.H * k, g.Slot, color);
+                    }
                 }
                 pen += adv;
             }

@@ -82,6 +82,40 @@ public static class UiBuild
         return field;
     }
 
+    /// <summary>
+    /// A slider: a rounded track that takes the pointer, a fill up to the value and a round handle.
+    /// It carries a button too, so the panel focus can land on it (give it a size with Place).
+    /// </summary>
+    public static UiSlider Slider(SceneObject parent, string name, float value = 0f, UiColor? fill = null, UiColor? track = null)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.AddComponent<UiRect>().Size = new Vector2(200f, 28f);
+        var bg = obj.AddComponent<UiImage>();
+        bg.Sprite = "pill";
+        bg.Color = track ?? new UiColor(0, 0, 0, 70);
+        bg.RaycastTarget = true;
+        var b = obj.AddComponent<UiButton>();
+        b.Target = bg;
+        // The focus mark and the handle show focus and press; a track that grew or shrank would move under the finger.
+        b.PressedScale = 1f;
+        b.FocusedScale = 1f;
+        var f = Image(obj, "Fill", "pill", fill ?? new UiColor(63, 179, 79));
+        f.Rect.Stretch();
+        f.FillMethod = UiFillMethod.Horizontal;
+        var h = Image(obj, "Handle", "circle", UiColor.White, raycastTarget: true);
+        h.Rect.AnchorMin = h.Rect.AnchorMax = new Vector2(0f, 0.5f);
+        h.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        h.Rect.Size = new Vector2(40f, 40f);
+        // A ring in the fill's colour keeps a white handle visible on a light panel.
+        var ring = Image(h.Object, "Ring", "ring", fill ?? new UiColor(63, 179, 79));
+        ring.Rect.Stretch();
+        var s = obj.AddComponent<UiSlider>();
+        s.Fill = f;
+        s.Handle = h.Rect;
+        s.SetValueWithoutNotify(value);
+        return s;
+    }
+
     public static UiToggle Toggle(SceneObject parent, string name, bool isOn = false)
     {
         var obj = new SceneObject(name, parent);

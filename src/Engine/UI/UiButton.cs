@@ -78,7 +78,6 @@ public sealed class UiButton : Component, IPointerDownReceiver, IPointerUpReceiv
     {
         _hovered = true;
         ApplyState();
-        Runtime.Ui.Panels.Hovered(this);
     }
 
     /// <summary>Set by the panel focus.</summary>

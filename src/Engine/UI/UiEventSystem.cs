@@ -17,6 +17,8 @@ public sealed class UiEventSystem : Component
     private readonly List<bool> _seen = new();
     private readonly PointerEvent _hoverEvent = new();
     private SceneObject? _hovered;
+    private bool _hoverSeen;
+    private Vector2 _lastHoverAt;
 
     /// <summary>Screen pixels a pointer must move from its press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -159,6 +161,12 @@ public sealed class UiEventSystem : Component
     private void UpdateHover(UiSystem ui, IUiInput input)
     {
         SceneObject? now = null;
+        // A move is a change of place since the last frame; the first place seen is none (a window's
+        // first mouse reading jumps from nowhere to wherever the pointer rests).
+        var at = input.HoverPosition;
+        bool moved = _hoverSeen && at != _lastHoverAt;
+        _hoverSeen = true;
+        _lastHoverAt = at;
         if (input.HasHover)
         {
             _hoverEvent.PointerId = -1;
@@ -167,11 +175,16 @@ public sealed class UiEventSystem : Component
             now = FindReceiver(ui.Raycast(input.HoverPosition)?.Object, Kind.Hover);
         }
         if (_hovered != null && !Usable(_hovered)) _hovered = null;
-        if (now == _hovered) return;
-        var old = _hovered;
-        _hovered = now;
-        if (old != null) Deliver(old, _hoverEvent, Kind.HoverExit);
-        if (now != null) Deliver(now, _hoverEvent, Kind.HoverEnter);
+        if (now != _hovered)
+        {
+            var old = _hovered;
+            _hovered = now;
+            if (old != null) Deliver(old, _hoverEvent, Kind.HoverExit);
+            if (now != null) Deliver(now, _hoverEvent, Kind.HoverEnter);
+        }
+        // Only a moving mouse takes the keyboard focus: a panel that opens under a resting pointer
+        // keeps its own first focus instead of whatever button happens to lie under it.
+        if (moved && input.HasHover && _hovered != null && _hovered.GetComponent<UiButton>() is { } b) ui.Panels.Hovered(b);
     }
 
     // ----- receivers -----

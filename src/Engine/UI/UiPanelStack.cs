@@ -7,7 +7,7 @@ namespace Crawlsim.Engine.UI;
 /// listens: arrows, the d-pad and the left stick move the focus to the nearest button that way, Tab
 /// (Shift+Tab) walks the buttons in order, Enter, Space or the pad's south button press the focused
 /// button, Esc or the pad's east button run the panel's way back. With no panel open (a level in
-/// play) nothing here listens. Hovering a button of the top panel with the mouse moves the focus.
+/// play) nothing here listens. A focused slider takes left and right itself. Hovering a button of the top panel with the mouse moves the focus.
 /// </summary>
 public sealed class UiPanelStack
 {
@@ -119,6 +119,8 @@ public sealed class UiPanelStack
         _stickDir = stick;
         if (dir < 0) return;
         Handled();
+        // A focused slider takes left and right for itself.
+        if (dir >= 2 && Focused != null && Adjustable(Focused) is { } adj && adj.Adjust(dir == 2 ? -1 : 1)) return;
         Move(dir switch { 0 => new Vector2(0, -1), 1 => new Vector2(0, 1), 2 => new Vector2(-1, 0), _ => new Vector2(1, 0) });
     }
 
@@ -193,6 +195,14 @@ public sealed class UiPanelStack
         _scratch.Clear();
         if (top != null) Collect(top);
         return _scratch;
+    }
+
+    private static IFocusAdjustable? Adjustable(UiButton b)
+    {
+        var comps = b.Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IFocusAdjustable a && comps[i].IsRunning) return a;
+        return null;
     }
 
     private static Vector2 Centre(UiButton b)

@@ -121,27 +121,30 @@ public sealed class UiText : UiGraphic
         bool wrap = Wrap && maxWidth > 0f;
         int start = 0;
         float width = 0f;
-        int lastSpace = -1;
-        float widthAtSpace = 0f;
+        // The last place a line may end: at a space (the next line starts after it), or between two
+        // characters where one is Chinese or Japanese (written without spaces; the next line starts there).
+        int brk = -1, next = -1;
+        float widthAtBreak = 0f;
         for (int i = 0; i < t.Length; i++)
         {
             char c = t[i];
             if (c == '\n')
             {
                 AddLine(start, i, m, size, bold);
-                start = i + 1; width = 0f; lastSpace = -1;
+                start = i + 1; width = 0f; brk = -1;
                 continue;
             }
             if (c == '\r') continue;
             float adv = m.Advance(c, bold) * size;
-            if (c == ' ') { lastSpace = i; widthAtSpace = width; }
+            if (c == ' ') { brk = i; next = i + 1; widthAtBreak = width; }
+            else if (i > start && (BreaksAround(c) || BreaksAround(t[i - 1])) && !NoLineStart(c) && !NoLineEnd(t[i - 1])) { brk = i; next = i; widthAtBreak = width; }
             if (wrap && c != ' ' && width + adv > maxWidth && i > start)
             {
-                if (lastSpace >= start)
+                if (brk >= start && next > start)
                 {
-                    AddLine(start, lastSpace, m, size, bold);
-                    start = lastSpace + 1;
-                    width = width - widthAtSpace - m.Advance(' ', bold) * size;
+                    AddLine(start, brk, m, size, bold);
+                    width -= widthAtBreak + (next > brk ? m.Advance(' ', bold) * size : 0f);
+                    start = next;
                 }
                 else
                 {
@@ -149,12 +152,32 @@ public sealed class UiText : UiGraphic
                     start = i;
                     width = 0f;
                 }
-                lastSpace = -1;
+                brk = -1;
             }
             width += adv;
         }
         AddLine(start, t.Length, m, size, bold);
     }
+
+    /// <summary>
+    /// Han ideographs, kana and their punctuation and full-width forms: a line may break before or after
+    /// any of them. Hangul is left out, Korean being written with spaces between its words.
+    /// </summary>
+    public static bool BreaksAround(char c) =>
+        (c >= '\u2E80' && c <= '\u312F') || (c >= '\u31A0' && c <= '\u9FFF') || (c >= '\uF900' && c <= '\uFAFF')
+        || (c >= '\uFE30' && c <= '\uFE4F') || (c >= '\uFF00' && c <= '\uFF60');
+
+    /// <summary>Opening marks that never end a line (they stay with the word after them).</summary>
+    private static bool NoLineEnd(char c) => c is '\uFF08' or '\u300C' or '\u300E' or '\u3010' or '\u3008' or '\u300A' or '\u201C' or '\u2018' or '(' or '[' or '{';
+
+    /// <summary>Closing marks that never start a line (they stay with the word before them).</summary>
+    private static bool NoLineStart(char c) => c switch
+    {
+        '\u3001' or '\u3002' or '\uFF0C' or '\uFF0E' or '\uFF1A' or '\uFF1B' or '\uFF1F' or '\uFF01' or '\uFF09'
+            or '\u300D' or '\u300F' or '\u3011' or '\u3009' or '\u300B' or '\u201D' or '\u2019' or '\u2026' or '\u30FC'
+            or ',' or '.' or ';' or ':' or '?' or '!' or ')' or ']' or '}' or '%' => true,
+        _ => false,
+    };
 
     private void AddLine(int start, int end, ITextMeasurer m, float size, bool bold)
     {

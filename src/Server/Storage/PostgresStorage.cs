@@ -1,5 +1,5 @@
 using Npgsql;
-using NpgsqlTypes;
+using static Crawlsim.Server.Storage.StorageSql;
 
 namespace Crawlsim.Server.Storage;
 
@@ -12,6 +12,11 @@ internal sealed class PostgresStorage : IStorage
     /// <summary>Held while the schema is made or checked, so instances starting together do it one at a time.</summary>
     private const long SchemaLock = 0x437261776c73696d; // "Crawlsim"
     private const int Attempts = 3;
+
+    private static readonly string TotalBest = BestScoreUpsert("GREATEST", daily: false);
+    private static readonly string DailyBest = BestScoreUpsert("GREATEST", daily: true);
+    private static readonly string[] Lists = { RankList(daily: false), RankList(daily: true) };
+    private static readonly string[] Places = { RankPlace(daily: false), RankPlace(daily: true) };
 
     private readonly NpgsqlDataSource _source;
 
@@ -153,13 +158,15 @@ internal sealed class PostgresStorage : IStorage
                 await transaction.CommitAsync();
                 return result;
             }
-            catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
-                                                                 or PostgresErrorCodes.UniqueViolation)
+            catch (PostgresException e) when (attempt < Attempts && LostRace(e))
             {
                 await transaction.RollbackAsync();
             }
         }
     }
+
+    private static bool LostRace(PostgresException e) =>
+        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
 
     /// <summary>Runs one statement on its own (it commits by itself, one round trip less than a transaction), again
     /// when it lost a race as <see cref="InTransactionAsync"/> describes.</summary>
@@ -172,8 +179,7 @@ internal sealed class PostgresStorage : IStorage
             {
                 return await work(connection);
             }
-            catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
-                                                                 or PostgresErrorCodes.UniqueViolation)
+            catch (PostgresException e) when (attempt < Attempts && LostRace(e))
             {
             }
         }
@@ -186,17 +192,8 @@ internal sealed class PostgresStorage : IStorage
         AloneAsync(async connection =>
         {
             // xmax is 0 on a row this statement inserted, and set on one it updated.
-            await using var command = Command("""
-                INSERT INTO devices (udid, game_code, device_key, mobile_type, created_ms)
-                VALUES (@udid, @game, @key, @mobile, @now)
-                ON CONFLICT (game_code, device_key) DO UPDATE SET mobile_type = excluded.mobile_type, udid = excluded.udid
-                RETURNING (xmax = 0);
-                """, connection);
-            command.Parameters.AddWithValue("udid", udidDigest);
-            command.Parameters.AddWithValue("game", gameCode);
-            command.Parameters.AddWithValue("key", deviceKey);
-            command.Parameters.AddWithValue("mobile", mobileType);
-            command.Parameters.AddWithValue("now", nowMs);
+            await using var command = Command(DeviceUpsert + "\nRETURNING (xmax = 0);", connection);
+            BindDevice(command, udidDigest, gameCode, deviceKey, mobileType, nowMs);
             return (bool)(await command.ExecuteScalarAsync())!;
         });
 
@@ -213,9 +210,9 @@ internal sealed class PostgresStorage : IStorage
                 LIMIT 1) a ON TRUE
             WHERE d.udid = @udid AND d.game_code = @game;
             """, connection);
-        command.Parameters.AddWithValue("udid", udidDigest);
-        command.Parameters.AddWithValue("game", gameCode);
-        command.Parameters.AddWithValue("guest", GameStore.GuestPlatform);
+        Add(command, "udid", udidDigest);
+        Add(command, "game", gameCode);
+        Add(command, "guest", GameStore.GuestPlatform);
         await using var reader = await command.ExecuteReaderAsync();
         if (!await reader.ReadAsync()) return null;
         var guest = await reader.IsDBNullAsync(2) ? null : new AccountRow(reader.GetInt64(2), reader.GetString(3), reader.GetString(4), reader.GetString(5));
@@ -225,9 +222,8 @@ internal sealed class PostgresStorage : IStorage
     public async Task<AccountRow?> FindAccountAsync(string tokenDigest, string gameCode)
     {
         await using var connection = await _source.OpenConnectionAsync();
-        await using var command = Command("SELECT id, account, nickname, head FROM accounts WHERE account = @account AND game_code = @game;", connection);
-        command.Parameters.AddWithValue("account", tokenDigest);
-        command.Parameters.AddWithValue("game", gameCode);
+        await using var command = Command(FindAccount, connection);
+        BindFindAccount(command, tokenDigest, gameCode);
         return await ReadAccountOrNullAsync(command);
     }
 
@@ -235,26 +231,8 @@ internal sealed class PostgresStorage : IStorage
         string tokenDigest, string nickname, string head, bool refreshProfile, bool keepNickname, long nowMs) =>
         AloneAsync(async connection =>
         {
-            await using var command = Command("""
-                INSERT INTO accounts (account, game_code, platform, platform_user, device_id, nickname, head, created_ms)
-                VALUES (@account, @game, @platform, @user, @device, @nick, @head, @now)
-                ON CONFLICT (game_code, platform, platform_user) DO UPDATE SET
-                    device_id = excluded.device_id,
-                    account = excluded.account,
-                    nickname = CASE WHEN @refresh AND NOT @keepNick THEN excluded.nickname ELSE accounts.nickname END,
-                    head = CASE WHEN @refresh THEN excluded.head ELSE accounts.head END
-                RETURNING id, account, nickname, head, (xmax = 0);
-                """, connection);
-            command.Parameters.AddWithValue("account", tokenDigest);
-            command.Parameters.AddWithValue("game", gameCode);
-            command.Parameters.AddWithValue("platform", platform);
-            command.Parameters.AddWithValue("user", platformUser);
-            command.Parameters.AddWithValue("device", deviceId);
-            command.Parameters.AddWithValue("nick", nickname);
-            command.Parameters.AddWithValue("head", head);
-            command.Parameters.AddWithValue("refresh", NpgsqlDbType.Boolean, refreshProfile);
-            command.Parameters.AddWithValue("keepNick", NpgsqlDbType.Boolean, keepNickname);
-            command.Parameters.AddWithValue("now", nowMs);
+            await using var command = Command(AccountUpsert + ", (xmax = 0);", connection);
+            BindAccount(command, gameCode, platform, platformUser, deviceId, tokenDigest, nickname, head, refreshProfile, keepNickname, nowMs);
             await using var reader = await command.ExecuteReaderAsync();
             if (!await reader.ReadAsync()) throw new InvalidOperationException("the account statement returned no row");
             return (new AccountRow(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)), reader.GetBoolean(4));
@@ -271,112 +249,52 @@ internal sealed class PostgresStorage : IStorage
         double score, string userName, int userHead, long nowMs) =>
         InTransactionAsync(async (connection, transaction) =>
         {
-            double best = await Upsert("""
-                INSERT INTO rank_total (game_code, rank_name, account_id, score, user_name, user_head, achieved_ms)
-                VALUES (@game, @rank, @account, @score, @name, @head, @now)
-                ON CONFLICT (game_code, rank_name, account_id) DO UPDATE SET
-                    user_name = excluded.user_name,
-                    user_head = excluded.user_head,
-                    achieved_ms = CASE WHEN excluded.score > rank_total.score THEN excluded.achieved_ms ELSE rank_total.achieved_ms END,
-                    score = GREATEST(rank_total.score, excluded.score)
-                RETURNING score;
-                """, null);
-            double todayBest = await Upsert("""
-                INSERT INTO rank_daily (game_code, rank_name, day, account_id, score, user_name, user_head, achieved_ms)
-                VALUES (@game, @rank, @day, @account, @score, @name, @head, @now)
-                ON CONFLICT (game_code, rank_name, day, account_id) DO UPDATE SET
-                    user_name = excluded.user_name,
-                    user_head = excluded.user_head,
-                    achieved_ms = CASE WHEN excluded.score > rank_daily.score THEN excluded.achieved_ms ELSE rank_daily.achieved_ms END,
-                    score = GREATEST(rank_daily.score, excluded.score)
-                RETURNING score;
-                """, day);
+            double best = await Upsert(TotalBest, null);
+            double todayBest = await Upsert(DailyBest, day);
             return (best, todayBest);
 
             async Task<double> Upsert(string sql, string? dayValue)
             {
                 await using var command = Command(sql, connection, transaction);
-                command.Parameters.AddWithValue("game", gameCode);
-                command.Parameters.AddWithValue("rank", rankName);
-                if (dayValue != null) command.Parameters.AddWithValue("day", dayValue);
-                command.Parameters.AddWithValue("account", accountId);
-                command.Parameters.AddWithValue("score", score);
-                command.Parameters.AddWithValue("name", userName);
-                command.Parameters.AddWithValue("head", userHead);
-                command.Parameters.AddWithValue("now", nowMs);
+                BindScore(command, accountId, gameCode, rankName, dayValue, score, userName, userHead, nowMs);
                 return (double)(await command.ExecuteScalarAsync())!;
             }
         });
 
     public Task<RankPage> RankingAsync(string gameCode, string rankName, string? day, int limit, long accountId)
     {
-        string table = day == null ? "rank_total" : "rank_daily";
-        string dayFilter = day == null ? "" : " AND day = @day";
-        string otherDay = day == null ? "" : " AND other.day = me.day";
-        string myDay = day == null ? "" : " AND me.day = @day";
+        int daily = day == null ? 0 : 1;
         // One snapshot for the page and the caller's place.
         return InTransactionAsync(async (connection, transaction) =>
         {
             var entries = new List<RankEntry>();
-            await using (var list = Command($"""
-                SELECT user_name, user_head, score FROM {table}
-                WHERE game_code = @game AND rank_name = @rank{dayFilter}
-                ORDER BY score DESC, achieved_ms, account_id
-                LIMIT @limit;
-                """, connection, transaction))
+            await using (var list = Command(Lists[daily], connection, transaction))
             {
-                AddKey(list);
-                list.Parameters.AddWithValue("limit", limit);
+                BindRankKey(list, gameCode, rankName, day);
+                Add(list, "limit", limit);
                 await using var reader = await list.ExecuteReaderAsync();
                 while (await reader.ReadAsync())
                     entries.Add(new RankEntry(entries.Count + 1, reader.GetString(0), reader.GetInt32(1), reader.GetDouble(2)));
             }
 
             RankEntry? self = null;
-            await using (var mine = Command($"""
-                SELECT me.user_name, me.user_head, me.score,
-                    (SELECT COUNT(*) FROM {table} other
-                     WHERE other.game_code = me.game_code AND other.rank_name = me.rank_name{otherDay}
-                       AND (other.score > me.score
-                            OR (other.score = me.score AND (other.achieved_ms < me.achieved_ms
-                                OR (other.achieved_ms = me.achieved_ms AND other.account_id < me.account_id))))) + 1
-                FROM {table} me
-                WHERE me.game_code = @game AND me.rank_name = @rank{myDay} AND me.account_id = @account;
-                """, connection, transaction))
+            await using (var mine = Command(Places[daily], connection, transaction))
             {
-                AddKey(mine);
-                mine.Parameters.AddWithValue("account", accountId);
+                BindRankKey(mine, gameCode, rankName, day);
+                Add(mine, "account", accountId);
                 await using var reader = await mine.ExecuteReaderAsync();
                 if (await reader.ReadAsync())
                     self = new RankEntry((int)reader.GetInt64(3), reader.GetString(0), reader.GetInt32(1), reader.GetDouble(2));
             }
             return new RankPage(entries, self);
-
-            void AddKey(NpgsqlCommand command)
-            {
-                command.Parameters.AddWithValue("game", gameCode);
-                command.Parameters.AddWithValue("rank", rankName);
-                if (day != null) command.Parameters.AddWithValue("day", day);
-            }
         }, System.Data.IsolationLevel.RepeatableRead);
     }
 
     public Task RegisterGameAsync(string platformId, string platformUrl, string platformVersion, string name, string mobileType, long nowMs) =>
         AloneAsync(async connection =>
         {
-            await using var command = Command("""
-                INSERT INTO games (platform_id, platform_url, platform_version, name, mobile_type, updated_ms)
-                VALUES (@id, @url, @version, @name, @mobile, @now)
-                ON CONFLICT (platform_id) DO UPDATE SET
-                    platform_url = excluded.platform_url, platform_version = excluded.platform_version,
-                    name = excluded.name, mobile_type = excluded.mobile_type, updated_ms = excluded.updated_ms;
-                """, connection);
-            command.Parameters.AddWithValue("id", platformId);
-            command.Parameters.AddWithValue("url", platformUrl);
-            command.Parameters.AddWithValue("version", platformVersion);
-            command.Parameters.AddWithValue("name", name);
-            command.Parameters.AddWithValue("mobile", mobileType);
-            command.Parameters.AddWithValue("now", nowMs);
+            await using var command = Command(GameUpsert, connection);
+            BindGame(command, platformId, platformUrl, platformVersion, name, mobileType, nowMs);
             return await command.ExecuteNonQueryAsync();
         });
 

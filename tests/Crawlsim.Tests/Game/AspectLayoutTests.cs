@@ -80,4 +80,40 @@ public sealed class AspectLayoutTests : IDisposable
         Assert.Equal(SplashScreen.BarHeight, SplashScreen.BarFillWidth(0.001f));
         Assert.Equal(SplashScreen.BarWidth, SplashScreen.BarFillWidth(1f));
     }
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void A_marching_ant_that_wraps_round_is_faded_out_on_both_sides_of_the_jump(int w, int h)
+    {
+        _rt.Ui.SetScreenSize(w, h);
+        GameScenes.RegisterAll();
+        _rt.Scenes.LoadNow(GameScenes.Boot);
+        _rt.Step();
+        var splash = _rt.FindComponent<SplashScreen>()!;
+        var images = splash.MarcherImages;
+        Assert.Equal(splash.Marchers.Count, images.Count);
+        var lastX = new float[images.Count];
+        var lastA = new byte[images.Count];
+        for (int i = 0; i < images.Count; i++) { lastX[i] = splash.Marchers[i].AnchoredPosition.X; lastA[i] = images[i].Color.A; }
+        int wraps = 0, opaque = 0;
+        // Short of the boot wait, so the scene stays.
+        for (int f = 0; f < 90; f++)
+        {
+            _rt.Step();
+            for (int i = 0; i < images.Count; i++)
+            {
+                float x = splash.Marchers[i].AnchoredPosition.X;
+                byte a = images[i].Color.A;
+                if (x < lastX[i] - 50f)
+                {
+                    wraps++;
+                    Assert.True(lastA[i] < 40 && a < 40, $"ant {i} jumped from {lastX[i]} to {x} while seen (alpha {lastA[i]} then {a})");
+                }
+                if (a == 255) opaque++;
+                lastX[i] = x; lastA[i] = a;
+            }
+        }
+        Assert.True(wraps > 0, "no ant wrapped round in the frames watched");
+        Assert.True(opaque > 0, "the ants never show fully");
+    }
 }

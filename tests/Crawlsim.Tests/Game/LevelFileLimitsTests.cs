@@ -80,6 +80,57 @@ public sealed class LevelFileLimitsTests : IDisposable
         Assert.Contains("'Build/Castle' is not a building template", e.Reason);
     }
 
+    private static bool Overlap(Crawlsim.Engine.UI.UiRectF a, Crawlsim.Engine.UI.UiRectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    // Where a label's laid-out lines are drawn (centred in its rect).
+    private static Crawlsim.Engine.UI.UiRectF Drawn(Crawlsim.Engine.UI.UiText t)
+    {
+        var r = t.Rect.ScreenRect;
+        float scale = t.Rect.Canvas!.Scale;
+        float w = 0f;
+        foreach (var line in t.Lines) w = MathF.Max(w, line.Width * scale);
+        float h = t.Lines.Count * t.LaidOutFontSize * scale * 1.15f;
+        return new Crawlsim.Engine.UI.UiRectF(r.Center.X - w / 2f, r.Center.Y - h / 2f, w, h);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    public void A_level_error_has_a_place_of_its_own_on_the_start_screen(int w, int h)
+    {
+        Log.ToConsole = false;
+        using var rt = new Runtime();
+        rt.Ui.SetScreenSize(w, h);
+        GameScenes.RegisterAll();
+        string file = Path.Combine(_dir, "Theme1Level96.json");
+        File.WriteAllText(file, Level("""
+            "buildings": [ { "template": "Build/AVeryLongTemplateNameThatNoLevelShips", "position": [2, 2] } ]
+            """));
+        Assert.False(LevelLibrary.Load(file, 1, 96));
+        StoredSettings.SetInt("ThemeId", 1);
+        StoredSettings.SetInt("LevelId", 96);
+        rt.Scenes.LoadNow("Theme1");
+        rt.RunFrames(5);
+        var ui = UIManager.instance!;
+        var start = ui.StartUI!;
+        var box = ui.MissingLevelBox!.GetComponent<Crawlsim.Engine.UI.UiRect>()!.ScreenRect;
+        var text = Drawn(ui.MissingLevelTxt!);
+        Assert.True(ui.MissingLevelBox.ActiveInHierarchy);
+        Assert.True(box.X >= 0 && box.Right <= w && box.Y >= 0 && box.Bottom <= h, $"the error card {box} leaves the {w}x{h} screen");
+        Assert.True(text.X >= box.X - 0.5f && text.Right <= box.Right + 0.5f && text.Y >= box.Y - 0.5f && text.Bottom <= box.Bottom + 0.5f, $"the error text {text} runs out of its card {box}");
+        var others = new (string, Crawlsim.Engine.UI.UiRectF)[]
+        {
+            ("the level caption", start.Find("LevelBox")!.GetComponent<Crawlsim.Engine.UI.UiRect>()!.ScreenRect),
+            ("the hint", Drawn(start.Find("Hint")!.GetComponent<Crawlsim.Engine.UI.UiText>()!)),
+            ("the title", Drawn(start.Find("Title")!.GetComponent<Crawlsim.Engine.UI.UiText>()!)),
+            ("the level choice", start.Find("ChooseLevel")!.GetComponent<Crawlsim.Engine.UI.UiRect>()!.ScreenRect),
+            ("the strip", ui.levelInfoUI!.GetComponent<Crawlsim.Engine.UI.UiRect>()!.ScreenRect),
+        };
+        foreach (var (name, r) in others) Assert.False(Overlap(box, r), $"the error card {box} overlaps {name} {r} at {w}x{h}");
+    }
+
     [Fact]
     public void A_level_with_an_unknown_template_shows_its_error_on_the_start_screen()
     {

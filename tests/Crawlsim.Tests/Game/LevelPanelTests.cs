@@ -174,6 +174,24 @@ public sealed class LevelPanelTests : IDisposable
         Assert.Equal(next, strip.NextThemeImage!.Sprite);
         Assert.Equal(markers, strip.levelPass.Count(m => m.ActiveSelf));
         Assert.Equal(theme, StoredSettings.GetInt("ThemeId"));
+        // The level PLAY starts is ringed: on the last lit marker, apart from those finished.
+        Assert.True(strip.CurrentMark!.Object.ActiveSelf);
+        var lit = strip.levelPass[markers - 1].GetComponent<Crawlsim.Engine.UI.UiRect>()!.AnchoredPosition;
+        Assert.Equal(lit, strip.CurrentMark.Rect.AnchoredPosition);
+    }
+
+    [Fact]
+    public void The_strip_rings_no_marker_for_a_stored_level_beyond_its_markers()
+    {
+        Load(1, 1);
+        StoredSettings.SetInt("LevelId", 40);
+        var strip = Ui.levelInfoUI!;
+        strip.SetInfo();
+        Assert.False(strip.CurrentMark!.Object.ActiveSelf);
+        StoredSettings.SetInt("LevelId", 3);
+        strip.SetInfo();
+        Assert.True(strip.CurrentMark.Object.ActiveSelf);
+        Assert.Equal(LevelInfoUI.MarkPosition(2), strip.CurrentMark.Rect.AnchoredPosition);
     }
 
     [Fact]

@@ -4,9 +4,14 @@ using Crawlsim.Engine.UI;
 
 namespace Crawlsim.Tests.Game;
 
-/// <summary>Every panel around a level keeps its buttons on screen and apart, from 9:16 to 21:9.</summary>
+/// <summary>
+/// Every panel keeps its buttons on screen and apart, from 9:16 to 21:9; the skin, colour and
+/// settings panels at the largest interface size the settings offer.
+/// </summary>
 public sealed class PanelLayoutTests : IDisposable
 {
+    private static readonly (int W, int H)[] Sizes = { (1280, 720), (1024, 768), (2560, 1080), (720, 1280) };
+
     private readonly Runtime _rt = new();
     private readonly GameFlowEvents.ISink? _old = GameFlowEvents.Sink;
 
@@ -22,19 +27,40 @@ public sealed class PanelLayoutTests : IDisposable
         _rt.Dispose();
     }
 
-    public static IEnumerable<object[]> Cases()
+    private static IEnumerable<object[]> AtEverySize(params string[] screens)
     {
-        var sizes = new[] { (1280, 720), (1024, 768), (2560, 1080), (720, 1280) };
-        foreach (var screen in new[] { "upgrades", "levels", "result-victory", "result-defeat", "agreement", "start" })
-            foreach (var (w, h) in sizes) yield return new object[] { screen, w, h };
+        foreach (var screen in screens)
+            foreach (var (w, h) in Sizes) yield return new object[] { screen, w, h };
     }
 
+    public static IEnumerable<object[]> LevelPanels() =>
+        AtEverySize("upgrades", "levels", "result-victory", "result-defeat", "agreement", "start");
+
+    public static IEnumerable<object[]> SkinAndSettingsPanels() =>
+        AtEverySize("skins", "colour-slots", "colours", "settings", "settings-controls");
+
     [Theory]
-    [MemberData(nameof(Cases))]
+    [MemberData(nameof(LevelPanels))]
     public void Buttons_are_on_screen_and_do_not_overlap(string screen, int w, int h)
     {
         _rt.Ui.SetScreenSize(w, h);
         TestLevels.Load(_rt, TestLevels.Flat());
+        AssertButtonsOnScreenAndApart(screen, w, h);
+    }
+
+    [Theory]
+    [MemberData(nameof(SkinAndSettingsPanels))]
+    public void Buttons_are_on_screen_and_do_not_overlap_at_the_largest_interface_size(string screen, int w, int h)
+    {
+        _rt.Ui.SetScreenSize(w, h);
+        StoredSettings.SetFloat(PlayerPreferences.UiScaleKey, PlayerPreferences.UiScales[^1]);
+        TestLevels.Load(_rt, TestLevels.Flat());
+        Assert.Equal(PlayerPreferences.UiScales[^1], _rt.FindComponent<Canvas>()!.UserScale);
+        AssertButtonsOnScreenAndApart(screen, w, h);
+    }
+
+    private void AssertButtonsOnScreenAndApart(string screen, int w, int h)
+    {
         var ui = UIManager.instance!;
         if (screen.StartsWith("result", StringComparison.Ordinal)) ui.ClickStartBtn();
         Assert.True(ScreenCatalogue.Show(screen, ui));

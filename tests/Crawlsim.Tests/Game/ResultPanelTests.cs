@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crawlsim.Engine;
+using Crawlsim.Tests.Sdk;
 
 namespace Crawlsim.Tests.Game;
 
@@ -122,6 +123,32 @@ public sealed class ResultPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_win_that_advances_a_skin_still_tells_the_swarm_and_the_opponents_beaten_in_one_line()
+    {
+        var gm = Play(followers: 3);
+        int opponents = Ui.OpponentsAtStart;
+        Ui.ShowResultPanel(true);
+        Assert.True(Ui.result_SkinObj!.ActiveSelf);
+        Assert.False(Ui.result_Vectory!.ActiveSelf);
+        Assert.False(Ui.result_RewardObj!.ActiveSelf);
+        Assert.True(Ui.resultStoryLine!.ActiveInHierarchy);
+        Assert.Equal(gm.PlayerInsects.Count.ToString(), Ui.resultLineSwarmTxt!.Text);
+        Assert.Equal(Ui.resultBeatenTxt!.Text, Ui.resultLineBeatenTxt!.Text);
+        Assert.InRange(int.Parse(Ui.resultLineBeatenTxt.Text), 0, opponents);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_one_line_story_stays_away_from_the_plain_victory_and_the_defeat(bool victory)
+    {
+        Play();
+        CompleteEverySkin();
+        Ui.ShowResultPanel(victory);
+        Assert.False(Ui.resultStoryLine!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_next_element_shows_two_seconds_after_the_panel_and_the_ground_turns_50_degrees_a_second()
     {
         Play();
@@ -142,16 +169,6 @@ public sealed class ResultPanelTests : IDisposable
         Assert.True(Ui.result_NextObj.ActiveSelf);
     }
 
-    private sealed class VideoJournal : IAdVideoObserver
-    {
-        public readonly List<string> Calls = new();
-        public void OnVideoStarted() => Calls.Add("started");
-        public void OnVideoCompleted() => Calls.Add("completed");
-        public void OnVideoSkipped() => Calls.Add("skipped");
-        public void OnVideoFailed(string reason) => Calls.Add("failed: " + reason);
-        public void OnVideoClosed() => Calls.Add("closed");
-    }
-
     [Fact]
     public void An_interstitial_waits_for_the_victory_celebration_but_a_rewarded_video_does_not()
     {
@@ -159,7 +176,7 @@ public sealed class ResultPanelTests : IDisposable
         var presenter = DesktopAdPresenter.Create();
         _rt.Step();
         Ui.ShowResultPanel(true);
-        var inter = new VideoJournal();
+        var inter = new AdJournal();
         presenter.PlayVideo(new AdVideo { Kind = AdVideoKind.FullScreenVideo, DurationSeconds = 5, SkipAfterSeconds = 2 }, inter);
         Assert.True(presenter.IsHoldingVideo);
         Assert.False(presenter.VideoView.ActiveInHierarchy);
@@ -179,7 +196,7 @@ public sealed class ResultPanelTests : IDisposable
         var presenter = DesktopAdPresenter.Create();
         _rt.Step();
         Ui.ShowResultPanel(victory);
-        var video = new VideoJournal();
+        var video = new AdJournal();
         presenter.PlayVideo(new AdVideo { Kind = kind, DurationSeconds = 5, SkipAfterSeconds = 2 }, video);
         Assert.False(presenter.IsHoldingVideo);
         Assert.Equal(new[] { "started" }, video.Calls);

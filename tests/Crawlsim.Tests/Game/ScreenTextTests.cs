@@ -74,6 +74,8 @@ public sealed class ScreenTextTests : IDisposable
                 keys.Add(m.Groups[1].Value);
         foreach (var skin in SkinCatalogue.Skins) keys.Add(skin.NameKey);
         foreach (var l in NumberManager.ShippedLanguages) keys.Add("language." + l);
+        foreach (var k in Enum.GetValues<Key>())
+            if (SettingsScreen.KeyNameKey(k) is { } name) keys.Add(name);
         // Sound event names share the dotted form; they are not texts.
         keys.RemoveWhere(k => k.StartsWith("ui.", StringComparison.Ordinal) || k.StartsWith("panel.", StringComparison.Ordinal));
         Assert.Contains("settings.range_hint", keys);
@@ -83,5 +85,38 @@ public sealed class ScreenTextTests : IDisposable
             for (int i = 0; i < files.Length; i++)
                 if (!files[i].ContainsKey(key)) missing.Add(Languages[i] + ": " + key);
         Assert.Empty(missing);
+    }
+
+    [Theory]
+    [InlineData("English", Key.LeftShift, "Left Shift")]
+    [InlineData("Chinese", Key.LeftShift, "左 Shift")]
+    [InlineData("Korean", Key.Space, "스페이스")]
+    [InlineData("Chinese", Key.Up, "上")]
+    [InlineData("Korean", Key.Keypad7, "숫자패드 7")]
+    [InlineData("Chinese", Key.KeypadPlus, "小键盘 +")]
+    [InlineData("Korean", Key.W, "W")]
+    [InlineData("Chinese", Key.Digit1, "1")]
+    [InlineData("English", Key.F11, "F11")]
+    [InlineData("Korean", Key.Backslash, "\\")]
+    public void Key_names_on_the_rebinding_buttons_follow_the_language(string language, Key key, string shown)
+    {
+        XLocalization.language = language;
+        Assert.Equal(shown, SettingsScreen.KeyName(key));
+    }
+
+    [Fact]
+    public void Every_key_has_a_shown_name_in_each_language()
+    {
+        foreach (var language in Languages)
+        {
+            XLocalization.language = language;
+            foreach (var k in Enum.GetValues<Key>())
+            {
+                var name = SettingsScreen.KeyName(k);
+                Assert.False(string.IsNullOrWhiteSpace(name), $"{language}: {k}");
+                // A missing entry would show its own key.
+                Assert.False(name.StartsWith("key.", StringComparison.Ordinal), $"{language}: {k} shows {name}");
+            }
+        }
     }
 }

@@ -197,6 +197,38 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_music_slider_is_heard_while_dragged_and_stored_only_when_let_go()
+    {
+        StoredSettings.SetFloat("MusicVolume", 0.5f);
+        var sp = Open();
+        _rt.RunSeconds(0.5f); // the panel's opening animation
+        var row = sp.GetComponent<SettingsView>()!.Music!;
+        var slider = row.Slider!;
+        Assert.Equal(0.5f, slider.Value, 3);
+        var track = slider.GetComponent<UiRect>()!.ScreenRect;
+        System.Numerics.Vector2 At(float t) => new(track.X + track.Width * t, track.Y + track.Height / 2f);
+
+        _rt.Input.SetMouse(At(0.5f), true);
+        _rt.Step();
+        _rt.Input.SetMouse(At(0.7f), true);
+        _rt.Step();
+        _rt.Input.SetMouse(At(0.2f), true);
+        _rt.Step();
+        Assert.Equal(0.2f, MusicBase.instance!.audioSource!.Volume / MusicBase.instance.FadeGain / MusicBase.instance.DuckGain, 2);
+        Assert.Equal(0.5f, StoredSettings.GetFloat("MusicVolume"), 3);
+        Assert.Equal("20%", row.Percent!.Text);
+        _rt.Input.SetMouse(At(0.2f), false);
+        _rt.Step();
+        Assert.Equal(0.2f, StoredSettings.GetFloat("MusicVolume"), 2);
+
+        // Keys step it while it has the focus, each step stored.
+        _rt.Ui.Panels.SetFocus(slider.GetComponent<UiButton>());
+        _rt.Input.SetKey(Key.Right, true); _rt.Input.SetKey(Key.Right, false); _rt.Step();
+        Assert.Equal(0.25f, StoredSettings.GetFloat("MusicVolume"), 3);
+        Assert.Equal("25%", row.Percent.Text);
+    }
+
+    [Fact]
     public void Steering_keys_rebind_swap_on_a_clash_refuse_menu_keys_and_reset()
     {
         var sp = Open();
@@ -263,6 +295,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData(9, 9, "100%")]
     [InlineData(0, 12, "0%")]
     [InlineData(29, 100, "29%")]
+    [InlineData(12, 9, "133%")]
     public void Progress_is_shown_as_a_truncated_percentage(int points, int max, string text) =>
         Assert.Equal(text, SkinItem.Percent(points / (float)max));
 }

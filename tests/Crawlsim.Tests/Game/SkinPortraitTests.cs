@@ -89,4 +89,32 @@ public sealed class SkinPortraitTests : IDisposable
         Assert.True(n.X > 0f);
         Assert.False(SkinPortrait.Hit(mesh, new System.Numerics.Vector3(5f, 0f, 2f), -System.Numerics.Vector3.UnitX, out _, out _));
     }
+
+    [Fact]
+    public void The_hornets_wings_are_drawn_as_solid_pale_leaves_not_speckle()
+    {
+        var l = SkinPortrait.For(4)!;
+        var d = l.Details.Pixels;
+        int size = SkinPortrait.Size;
+        // Wing pixels: the pale blue-grey tint, fully covered (the stripes and sting are black).
+        bool Wing(int x, int y)
+        {
+            if (x < 0 || y < 0 || x >= size || y >= size) return false;
+            int p = (y * size + x) * 4;
+            return d[p + 3] > 200 && d[p + 2] > 120 && d[p + 2] >= d[p] && d[p + 2] - d[p] < 90;
+        }
+        int wing = 0, solid = 0;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                if (!Wing(x, y)) continue;
+                wing++;
+                int around = (Wing(x - 1, y) ? 1 : 0) + (Wing(x + 1, y) ? 1 : 0) + (Wing(x, y - 1) ? 1 : 0) + (Wing(x, y + 1) ? 1 : 0);
+                if (around >= 3) solid++;
+            }
+        Assert.True(wing > size * size / 60, $"only {wing} wing pixels");
+        // A flat part traced from far away breaks into isolated specks; a clean one is mostly interior.
+        Assert.True(solid > wing * 0.6f, $"{solid} of {wing} wing pixels have wing all round");
+    }
 }
+

@@ -7,7 +7,7 @@ namespace Crawlsim.Tests.Game;
 public sealed class SkinTests : IDisposable
 {
     private readonly Runtime _rt = new();
-    private readonly Sink _sink = new();
+    private readonly RecordingSink _sink = new() { VideoResult = false };
     private readonly GameFlowEvents.ISink? _oldSink = GameFlowEvents.Sink;
 
     public SkinTests()
@@ -332,20 +332,6 @@ public sealed class SkinTests : IDisposable
         Assert.Equal(before, (GameMaterials.InsectMa1.Color, GameMaterials.InsectMa2.Color, GameMaterials.TerrainMa3.Color));
         Assert.False(StoredSettings.HasKey("insectMa1Color") || StoredSettings.HasKey("insectMa2Color") || StoredSettings.HasKey("terrainMa3Color"));
         Assert.False(Ui.SelectColor!.ActiveSelf);
-    }
-
-    private sealed class Sink : GameFlowEvents.ISink
-    {
-        public bool VideoResult;
-        public readonly List<string> Events = new();
-        public void Count(string eventId) => Events.Add(eventId);
-        public void Count(string eventId, string label) => Events.Add(eventId);
-        public void Count(string eventId, IReadOnlyList<KeyValuePair<string, object>> values) => Events.Add(eventId);
-        public void StartLevel(string levelName) { }
-        public void FinishLevel(string levelName) { }
-        public void FailLevel(string levelName) { }
-        public bool PlayVideo(Action<bool> callback) { callback(VideoResult); return true; }
-        public bool PlayInter() => true;
     }
 }
 

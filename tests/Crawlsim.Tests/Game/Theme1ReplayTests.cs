@@ -1,4 +1,5 @@
 using Crawlsim.Engine;
+using Crawlsim.Tests.Levels;
 
 namespace Crawlsim.Tests.Game;
 
@@ -15,41 +16,10 @@ public sealed class Theme1ReplayTests
 
     public static TheoryData<int> Levels => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
 
-    private static string FixtureFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Crawlsim.Tests.csproj"))) return Path.Combine(dir.FullName, "Fixtures", "replays");
-        throw new DirectoryNotFoundException("the test project folder was not found above " + AppContext.BaseDirectory);
-    }
-
-    private static string Fixture(int level) => Path.Combine(FixtureFolder(), $"Theme1Level{level}.replay");
-
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_recorded_autoplay_run_wins_the_level(int level)
-    {
-        string file = Fixture(level);
-        if (Environment.GetEnvironmentVariable("CRAWLSIM_RECORD_REPLAYS") == "1") Record(level, file);
-        Assert.True(File.Exists(file), $"no recording at {file}");
-
-        using var rt = new Runtime();
-        using var log = Log.Capture();
-        var launch = GameLaunch.Install(rt, new LaunchOptions { ReplayPath = file });
-        var replay = launch.Replayer!;
-        Assert.Equal(1, replay.Header.Theme);
-        Assert.Equal(level, replay.Header.Level);
-        Assert.Equal("1", replay.Header.Get("autoplay"));
-        while (!replay.IsFinished) rt.Step();
-        rt.RunFrames(2);
-        var ui = UIManager.instance!;
-        var cur = GameManager.instance!.level.currentLevel!;
-        Assert.True(ui.LastOutcome == true,
-            $"level {level}: outcome {ui.LastOutcome?.ToString() ?? "none"} after {replay.FrameCount} frames; shooters {cur.allEnemy.Count}, dogs {cur.allDog.Count}, swarms {string.Join(",", cur.Swarms.Select(s => s.enemySpine.Count))}");
-        Assert.True(log.Contains("敌人全部消灭，通关"));
-        Assert.Empty(cur.allEnemy);
-        Assert.Empty(cur.allDog);
-        Assert.All(cur.Swarms, s => Assert.Empty(s.enemySpine));
-    }
+    public void The_recorded_autoplay_run_wins_the_level(int level) =>
+        LevelReplays.AssertRecordedRunWins(1, level, MaxSeconds, level);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -66,16 +36,5 @@ public sealed class Theme1ReplayTests
         Assert.False(ui.LastOutcome);
         Assert.True(log.Contains(MainInsect.LogDeath));
         Assert.True(GameManager.instance!.level.currentLevel!.mainInsect!.GetComponent<MainInsect>()!.isDeath);
-    }
-
-    private static void Record(int level, string file)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        using var rt = new Runtime();
-        var launch = GameLaunch.Install(rt, new LaunchOptions { Theme = 1, Level = level, AutoStart = true, Autoplay = true, Seed = level, RecordPath = file });
-        var ui = UIManager.instance!;
-        for (int f = 0; f < MaxSeconds * 60 && ui.LastOutcome == null; f++) rt.Step();
-        launch.Finish();
-        Assert.True(ui.LastOutcome == true, $"the autoplay did not win level {level} (outcome {ui.LastOutcome?.ToString() ?? "none"})");
     }
 }

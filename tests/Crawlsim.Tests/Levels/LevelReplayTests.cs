@@ -37,15 +37,6 @@ public sealed class LevelReplayTests
         return list;
     }
 
-    internal static string FixtureFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Crawlsim.Tests.csproj"))) return Path.Combine(dir.FullName, "Fixtures", "replays");
-        throw new DirectoryNotFoundException("the test project folder was not found above " + AppContext.BaseDirectory);
-    }
-
-    private static string Fixture(int theme, int level) => Path.Combine(FixtureFolder(), $"Theme{theme}Level{level}.replay");
-
     [Fact]
     public void Every_level_the_game_reaches_ships_and_loads()
     {
@@ -60,7 +51,7 @@ public sealed class LevelReplayTests
         {
             var path = LevelManager.ResourcePath(t, l);
             Assert.True(Content.LoadTemplate(path) != null, $"{path}: {LevelLibrary.FailureFor(path) ?? "not registered"}");
-            Assert.True(File.Exists(Fixture(t, l)), $"no winning recording for {path}");
+            Assert.True(File.Exists(LevelReplays.PathOf(t, l)), $"no winning recording for {path}");
             // The level panel's picture, drawn by --render-previews: a PNG of 320 x 180.
             var preview = Path.Combine(Content.Root, "previews", $"Theme{t}Level{l}.png");
             Assert.True(File.Exists(preview), $"no preview picture for {path} (run crawlsim --render-previews content/previews)");
@@ -73,30 +64,8 @@ public sealed class LevelReplayTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_recorded_autoplay_run_wins_the_level(int theme, int level)
-    {
-        string file = Fixture(theme, level);
-        if (Environment.GetEnvironmentVariable("CRAWLSIM_RECORD_REPLAYS") == "1") Record(theme, level, file);
-        Assert.True(File.Exists(file), $"no recording at {file}");
-
-        using var rt = new Runtime();
-        using var log = Log.Capture();
-        var launch = GameLaunch.Install(rt, new LaunchOptions { ReplayPath = file });
-        var replay = launch.Replayer!;
-        Assert.Equal(theme, replay.Header.Theme);
-        Assert.Equal(level, replay.Header.Level);
-        Assert.Equal("1", replay.Header.Get("autoplay"));
-        while (!replay.IsFinished) rt.Step();
-        rt.RunFrames(2);
-        var ui = UIManager.instance!;
-        var cur = GameManager.instance!.level.currentLevel!;
-        Assert.True(ui.LastOutcome == true,
-            $"Theme{theme}Level{level}: outcome {ui.LastOutcome?.ToString() ?? "none"} after {replay.FrameCount} frames; shooters {cur.allEnemy.Count}, dogs {cur.allDog.Count}, swarms {string.Join(",", cur.Swarms.Select(s => s.enemySpine.Count))}, supplies {cur.allSupplies.Count}");
-        Assert.True(log.Contains("敌人全部消灭，通关"));
-        Assert.Empty(cur.allEnemy);
-        Assert.Empty(cur.allDog);
-        Assert.All(cur.Swarms, s => Assert.Empty(s.enemySpine));
-    }
+    public void The_recorded_autoplay_run_wins_the_level(int theme, int level) =>
+        LevelReplays.AssertRecordedRunWins(theme, level, MaxSeconds, level, level + 100, level + 200, level + 300, level + 400, level + 500);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -117,24 +86,5 @@ public sealed class LevelReplayTests
         var leader = cur.mainInsect!.GetComponent<MainInsect>()!;
         Assert.True(leader.isDeath, "the leader was lost by leaving the play area");
         Assert.True(cur.mainInsect.Transform.Position.Z < start.Z - 15f, "the start is well inside the back edge");
-    }
-
-    private static void Record(int theme, int level, string file)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        string? last = null;
-        foreach (int seed in new[] { level, level + 100, level + 200, level + 300, level + 400, level + 500 })
-        {
-            using var rt = new Runtime();
-            var launch = GameLaunch.Install(rt, new LaunchOptions { Theme = theme, Level = level, AutoStart = true, Autoplay = true, Seed = seed, RecordPath = file });
-            var ui = UIManager.instance!;
-            for (int f = 0; f < MaxSeconds * 60 && ui.LastOutcome == null; f++) rt.Step();
-            launch.Finish();
-            if (ui.LastOutcome == true) return;
-            var cur = GameManager.instance!.level.currentLevel!;
-            last = $"seed {seed}: outcome {ui.LastOutcome?.ToString() ?? "none"} at {rt.FrameTime:0}s, swarm {GameManager.instance.PlayerInsects.Count}, shooters {cur.allEnemy.Count}, dogs {cur.allDog.Count}, swarms {string.Join(",", cur.Swarms.Select(s => s.enemySpine.Count))}, supplies {cur.allSupplies.Count}";
-        }
-        File.Delete(file);
-        Assert.Fail($"the autoplay did not win Theme{theme}Level{level} ({last})");
     }
 }

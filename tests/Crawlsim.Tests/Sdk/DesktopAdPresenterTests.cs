@@ -5,21 +5,6 @@ namespace Crawlsim.Tests.Sdk;
 [Collection(SdkCollection.Name)]
 public sealed class DesktopAdPresenterTests
 {
-    private sealed class Journal : IAdVideoObserver, IAdBannerObserver
-    {
-        public readonly List<string> Calls = new();
-        public void OnVideoStarted() => Calls.Add("started");
-        public void OnVideoCompleted() => Calls.Add("completed");
-        public void OnVideoSkipped() => Calls.Add("skipped");
-        public void OnVideoFailed(string reason) => Calls.Add("failed: " + reason);
-        public void OnVideoClosed() => Calls.Add("closed");
-        public void OnBannerShown(float width, float height) => Calls.Add($"shown {width}x{height}");
-        public void OnBannerClicked() => Calls.Add("clicked");
-        public void OnDismissShown() => Calls.Add("dismiss shown");
-        public void OnDismissSelected(int index, string reason) => Calls.Add("dismissed: " + reason);
-        public void OnDismissCancelled() => Calls.Add("dismiss cancelled");
-    }
-
     private static (Runtime rt, DesktopAdPresenter p) Make()
     {
         Log.ToConsole = false;
@@ -34,7 +19,7 @@ public sealed class DesktopAdPresenterTests
     {
         var (rt, p) = Make();
         using var _ = rt;
-        var j = new Journal();
+        var j = new AdJournal();
         rt.TimeScale = 0f; // a paused game still plays its ad
         p.PlayVideo(new AdVideo { Kind = AdVideoKind.RewardedVideo, DurationSeconds = 3, Title = "test" }, j);
         Assert.True(p.VideoView.ActiveInHierarchy);
@@ -60,7 +45,7 @@ public sealed class DesktopAdPresenterTests
     {
         var (rt, p) = Make();
         using var _ = rt;
-        var j = new Journal();
+        var j = new AdJournal();
         p.PlayVideo(new AdVideo { Kind = AdVideoKind.RewardedVideo, DurationSeconds = 1 }, j);
         rt.RunFrames(62);
         p.CloseButton.Click();
@@ -74,9 +59,9 @@ public sealed class DesktopAdPresenterTests
     {
         var (rt, p) = Make();
         using var _ = rt;
-        var j = new Journal();
+        var j = new AdJournal();
         p.PlayVideo(new AdVideo { Kind = AdVideoKind.ServiceVideo, DurationSeconds = 8, SkipAfterSeconds = 2 }, j);
-        var other = new Journal();
+        var other = new AdJournal();
         p.PlayVideo(new AdVideo { DurationSeconds = 1 }, other);
         Assert.Equal(new[] { "failed: another ad is on screen", "closed" }, other.Calls);
         rt.RunFrames(60);
@@ -94,7 +79,7 @@ public sealed class DesktopAdPresenterTests
     {
         var (rt, p) = Make();
         using var _ = rt;
-        var j = new Journal();
+        var j = new AdJournal();
         var banner = new AdBanner { Handle = 4, Title = "Banner", SlideIntervalMs = 30000 };
         p.ShowBanner(banner, j);
         Assert.True(p.BannerStrip.ActiveInHierarchy);
@@ -104,6 +89,20 @@ public sealed class DesktopAdPresenterTests
         Assert.Equal(new[] { "shown 1280x100", "clicked", "dismiss shown", "dismissed: not interested" }, j.Calls);
         p.RemoveBanner(4);
         Assert.False(p.BannerStrip.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_shown_banner_and_a_playing_video_write_their_texts_only_when_they_change()
+    {
+        var (rt, p) = Make();
+        using var _ = rt;
+        p.ShowBanner(new AdBanner { Handle = 5, Title = "Banner", SlideIntervalMs = 30000 }, new AdJournal());
+        p.PlayVideo(new AdVideo { Kind = AdVideoKind.RewardedVideo, Title = "Video", DurationSeconds = 30 }, new AdJournal());
+        for (int i = 0; i < 5; i++) rt.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) rt.Step(); // well inside one second of the countdown
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

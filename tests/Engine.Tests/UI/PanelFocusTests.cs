@@ -163,4 +163,25 @@ public sealed class PanelFocusTests : IDisposable
         _s.Runtime.RunSeconds(0.3);
         Assert.Equal(1f, p.Object.Transform.LocalScale.X, 3);
     }
+    [Fact]
+    public void A_panel_opening_under_a_resting_pointer_keeps_its_first_focus_until_the_mouse_moves()
+    {
+        var (p, b) = Panel("rest", ("a", 100, 100), ("b", 300, 100));
+        p.DefaultFocus = b[0];
+        // The pointer rests where b will appear, before the panel opens.
+        _s.Input.SetMousePosition(new Vector2(340, 120));
+        _s.Runtime.Step();
+        p.Open();
+        for (int i = 0; i < 3; i++) _s.Runtime.Step();
+        Assert.Same(b[0], _s.Runtime.Ui.Panels.Focused);
+        Assert.False(b[1].IsFocused);
+        // Arrows still work from there, and the first real move of the mouse takes the focus.
+        Key(Crawlsim.Engine.Key.Right);
+        Assert.Same(b[1], _s.Runtime.Ui.Panels.Focused);
+        Key(Crawlsim.Engine.Key.Left);
+        Assert.Same(b[0], _s.Runtime.Ui.Panels.Focused);
+        _s.Input.SetMousePosition(new Vector2(345, 122));
+        _s.Runtime.Step();
+        Assert.Same(b[1], _s.Runtime.Ui.Panels.Focused);
+    }
 }

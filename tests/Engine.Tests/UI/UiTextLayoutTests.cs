@@ -33,6 +33,25 @@ public class UiTextLayoutTests
         Assert.All(t.Lines, l => Assert.True(l.Width <= 50f));
     }
 
+    [Theory]
+    // Chinese and Japanese have no spaces: a line may end between any two of their characters,
+    // and a Latin word before them keeps the rest of its line instead of standing alone.
+    [InlineData("Crawlsim 会在这台电脑上保存", new[] { "Crawlsim 会", "在这台电脑上保存" })]
+    [InlineData("ab 一二三四五六七八九十", new[] { "ab 一二三四五六七", "八九十" })]
+    // A closing mark never starts a line: it takes the character before it along.
+    [InlineData("一二三四五六七八九十。", new[] { "一二三四五六七八九", "十。" })]
+    // And an opening mark never ends one: it goes along with what it opens.
+    [InlineData("一二三四五六七八（九）", new[] { "一二三四五六七八", "（九）" })]
+    // Korean is written with spaces between words and breaks at them.
+    [InlineData("가나다라 마바사아자차카", new[] { "가나다라", "마바사아자차카" })]
+    public void Chinese_and_japanese_break_between_characters_and_korean_at_its_spaces(string text, string[] lines)
+    {
+        using var s = new UiScene();
+        var t = Make(s, text, 50, 100);
+        Assert.Equal(lines, LineTexts(t));
+        Assert.All(t.Lines, l => Assert.True(l.Width <= 50f));
+    }
+
     [Fact]
     public void Without_wrapping_a_line_runs_past_the_rectangle()
     {

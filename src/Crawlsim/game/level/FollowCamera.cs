@@ -31,6 +31,12 @@ public sealed class FollowCamera : Component
     public float CollisionOffset = 1f;
     public int UpdateClock;
     public Vector3 _targetPos;
+    /// <summary>
+    /// Nearest distance a building may pull the camera in to: nearer, the leader would sink to the
+    /// bottom edge of the picture (at the level's pitch and the controller's offsets). Kept within
+    /// <see cref="DistanceRanges"/>.
+    /// </summary>
+    public float MinSightDistance = 6f;
 
     public override void BeforeFirstFrame()
     {
@@ -44,7 +50,11 @@ public sealed class FollowCamera : Component
 
     public override void OnFrame()
     {
-        if (UpdateClock != 0 || ToFollow == null || ToFollow.Object.IsDestroyed) return;
+        if (UpdateClock != 0 || ToFollow == null || ToFollow.Object.IsDestroyed)
+        {
+            SetSeeThrough(null, null);
+            return;
+        }
         float dt = Clock.DeltaTime;
 
         // 1. Input: the wheel zooms.
@@ -78,16 +88,104 @@ public sealed class FollowCamera : Component
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
-        var w = targetPosition + Vector3.Transform(-Vector3.UnitZ, rot) * animatedDistance
-                + right * FollowingOffsetDirection.X + up * FollowingOffsetDirection.Y + fwd * FollowingOffsetDirection.Z;
-        sightObstacleWasHit = Physics.LineCast(ToFollow.Position, w, out sightObstacleHit, SightLayerMask, ignoreTriggers: true);
-        var chosen = sightObstacleWasHit ? sightObstacleHit.Point : w;
+        // The point the camera looks at: the wanted place lies animatedDistance behind it on the view axis.
+        var aim = targetPosition + right * FollowingOffsetDirection.X + up * FollowingOffsetDirection.Y + fwd * FollowingOffsetDirection.Z;
+        var w = aim - fwd * animatedDistance;
+        var leader = ToFollow.Position;
+        sightObstacleWasHit = Physics.LineCast(leader, w, out sightObstacleHit, SightLayerMask, ignoreTriggers: true);
+        var chosen = w;
+        SceneObject? blockA = null, blockB = null;
+        if (sightObstacleWasHit)
+        {
+            // Ground rising between them: the camera sits on it, as close as the slope allows.
+            if (!IsBuilding(sightObstacleHit.Object)) chosen = sightObstacleHit.Point;
+            // A building: the hit on its wall may lie a step above the ground, where the picture would
+            // show only the wall or fog. The camera comes in along its own view axis instead, keeping
+            // its pitch and most of its height, to the farthest place that sees the leader.
+            else chosen = PullIn(leader, aim, fwd, out blockA, out blockB);
+        }
+        SetSeeThrough(blockA, blockB);
         Transform.Position = chosen;
         _targetPos = chosen;
 
         // 5. The cursor switch only works while LockCursor is set, which the start clears.
         if (LockCursor && Runtime.Input.WasKeyPressed(Key.Tab)) rotateCamera = !rotateCamera;
     }
+
+    /// <summary>Halvings of the search along the view axis: to within 1/128 of the stretch searched.</summary>
+    private const int PullInSteps = 7;
+
+    private static bool IsBuilding(SceneObject? o) => o != null && o.Tag == "Build";
+
+    /// <summary>
+    /// The farthest place on the view axis, between <see cref="MinSightDistance"/> and the distance in use,
+    /// from which the line to the leader is free. Nearer, the leader would drop out of the bottom of
+    /// the picture, so when even that place is blocked the camera stays there and
+    /// the buildings in the way are named, to be drawn see-through.
+    /// </summary>
+    private Vector3 PullIn(Vector3 leader, Vector3 aim, Vector3 fwd, out SceneObject? blockA, out SceneObject? blockB)
+    {
+        blockA = blockB = null;
+        float far = animatedDistance;
+        float near = MathF.Min(Math.Clamp(MinSightDistance, DistanceRanges.X, DistanceRanges.Y), far);
+        var nearPos = aim - fwd * near;
+        if (Physics.LineCast(leader, nearPos, out var hit, SightLayerMask, ignoreTriggers: true))
+        {
+            if (IsBuilding(hit.Object)) blockA = hit.Object;
+            // The building nearest the camera may be another one than the one nearest the leader.
+            if (Physics.LineCast(nearPos, leader, out hit, SightLayerMask, ignoreTriggers: true)
+                && IsBuilding(hit.Object) && !ReferenceEquals(hit.Object, blockA))
+                blockB = hit.Object;
+            return nearPos;
+        }
+        float lo = near, hi = far; // free at lo, blocked at hi
+        for (int i = 0; i < PullInSteps; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Physics.LineCast(leader, aim - fwd * mid, out _, SightLayerMask, ignoreTriggers: true)) hi = mid;
+            else lo = mid;
+        }
+        return aim - fwd * lo;
+    }
+
+    // Building pieces drawn see-through because they stand between the camera and the leader.
+    private readonly List<ShapeRenderer> _seeThrough = new();
+    private readonly List<ShapeRenderer> _gather = new();
+    private SceneObject? _seeThroughA, _seeThroughB;
+
+    /// <summary>The buildings that hide the leader (none, one or two) are not drawn; the others are again.</summary>
+    private void SetSeeThrough(SceneObject? a, SceneObject? b)
+    {
+        if (ReferenceEquals(a, _seeThroughA) && ReferenceEquals(b, _seeThroughB)) return;
+        for (int i = 0; i < _seeThrough.Count; i++)
+            if (!_seeThrough[i].IsDestroyed) _seeThrough[i].Visible = true;
+        _seeThrough.Clear();
+        _seeThroughA = a;
+        _seeThroughB = b;
+        Hide(a);
+        Hide(b);
+    }
+
+    private void Hide(SceneObject? building)
+    {
+        if (building == null || building.IsDestroyed) return;
+        _gather.Clear();
+        building.GetComponentsInChildren(_gather);
+        for (int i = 0; i < _gather.Count; i++)
+        {
+            var r = _gather[i];
+            if (!r.Visible) continue; // hidden by someone else: not ours to show again
+            r.Visible = false;
+            _seeThrough.Add(r);
+        }
+        _gather.Clear();
+    }
+
+    /// <summary>Buildings this camera hid for the view are drawn again.</summary>
+    public override void OnDestroyed() => SetSeeThrough(null, null);
+
+    /// <summary>Whether the camera currently hides <paramref name="building"/> to keep the leader in sight.</summary>
+    public bool SeesThrough(SceneObject building) => ReferenceEquals(building, _seeThroughA) || ReferenceEquals(building, _seeThroughB);
 
     private SceneObject? _hold;
 

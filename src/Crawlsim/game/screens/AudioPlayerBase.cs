@@ -39,6 +39,13 @@ public abstract class AudioPlayerBase : Component
         }
     }
 
+    /// <summary>Sounds at a volume without storing it (a slider being dragged); the stored value returns at the next read of <see cref="Volume"/>.</summary>
+    public void PreviewVolume(float value)
+    {
+        _Volume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+        ApplyVolume();
+    }
+
     public bool isMute
     {
         get

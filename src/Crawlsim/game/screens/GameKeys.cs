@@ -10,6 +10,8 @@ public static class GameKeys
     public const string UserProtocolShown = "UserProtocolShown";
     /// <summary>1 once the hint for a kind of opponent ("Shooter", "Dog", "Swarm") was shown.</summary>
     public static string HintShown(string kind) => "HintShown" + kind;
+    /// <summary>The three hint keys written out, so the lesson's every-frame check builds no string.</summary>
+    public const string HintShownShooter = "HintShownShooter", HintShownDog = "HintShownDog", HintShownSwarm = "HintShownSwarm";
 
     // Skins and colours.
     public const string CurrentSkinId = "CurrentSkinId";

@@ -115,9 +115,14 @@ public static class GameScreens
         // The strip sits bottom-left, level with PLAY.
         ui.levelInfoUI!.GetComponent<UiRect>()!.Place(UiAnchor.BottomLeft, new Vector2(60, -46), new Vector2(620, 112));
 
-        ui.MissingLevelTxt = ScreenBuild.Label(start, "MissingLevel", "", UiAnchor.Center, new Vector2(0, -10), new Vector2(1100, 110), 32, ScreenStyle.Warning, bold: true);
+        // A level that cannot be played says why in a card of its own, under the hint and above the
+        // strip and the buttons, so a long error (a file, a field, a template) never runs over them.
+        var errorBox = ScreenBuild.Node(start, "LevelError", UiAnchor.Top, new Vector2(0, 356), new Vector2(1000, 180), active: false);
+        ScreenBuild.Image(errorBox, "pill", new UiColor(20, 24, 30, 200));
+        ui.MissingLevelTxt = ScreenBuild.Label(errorBox, "MissingLevel", "", UiAnchor.Center, Vector2.Zero, new Vector2(920, 150), 30, ScreenStyle.Warning, bold: true);
         ui.MissingLevelTxt.ShrinkToFit = true;
-        ui.MissingLevelTxt.Object.SetActive(false);
+        ui.MissingLevelTxt.Wrap = true;
+        ui.MissingLevelBox = errorBox;
         var missing = ScreenBuild.Button(start, "ChooseLevel", "CHOOSE A LEVEL", "button_blue", UiAnchor.BottomRight, new Vector2(-60, -50), new Vector2(360, 104), () => ui.levelInfoUI?.ClickLevel(), 36, key: "start.choose_level");
         missing.Object.SetActive(false);
         ui.MissingLevelBtn = missing.Object;
@@ -148,6 +153,12 @@ public static class GameScreens
         ui.result_Vectory = story;
         // Skin progress: shown in place of the story when a skin advanced.
         SkinScreens.BuildResultBlock(victory, ui, new Vector2(0, 128), new Vector2(640, 150));
+        // With the skin block up (and no reward on offer) the swarm and the opponents beaten still
+        // tell the level's story, on one line where the reward button would stand.
+        var line = ScreenBuild.Node(victory, "StoryLine", UiAnchor.Bottom, new Vector2(0, -128), new Vector2(420, 64), active: false);
+        ui.resultLineSwarmTxt = LineStat(line, "Swarm", "insect_ant", new UiColor(255, 196, 90), -110, "hud.swarm", "Your swarm");
+        ui.resultLineBeatenTxt = LineStat(line, "Beaten", "icon_enemy", new UiColor(255, 110, 100), 110, "result.beaten", "beaten");
+        ui.resultStoryLine = line;
 
         var reward = ScreenBuild.Button(victory, "result_RewardObj", "", ButtonRole.Primary, UiAnchor.Bottom, new Vector2(0, -120), new Vector2(300, 92), ui.ClickRewardBtn);
         ScreenBuild.Image(reward.Object, "Video", "video", UiAnchor.Left, new Vector2(18, 0), new Vector2(50, 50), UiColor.White);
@@ -183,7 +194,9 @@ public static class GameScreens
         reviveState.ButtonImage = revive.Target as UiImage;
         reviveState.Reason = ui.defeatReasonTxt;
         reviveState.DefaultReason = ScreenText.Get("result.defeat_fallen", "The swarm's leader has fallen");
-        ScreenBuild.Button(defeat, "Replay", "RETRY", ButtonRole.Danger, UiAnchor.Bottom, new Vector2(-140, -44), new Vector2(240, 88), ui.RestartGame, key: "result.retry");
+        var retry = ScreenBuild.Button(defeat, "Replay", "RETRY", ButtonRole.Danger, UiAnchor.Bottom, new Vector2(-140, -44), new Vector2(240, 88), ui.RestartGame, key: "result.retry");
+        // Side by side with REVIVE: the same size of word.
+        if (retry.GetComponentInChildren<UiText>(includeInactive: true) is { } retryLabel) retryLabel.FontSize = ScreenStyle.Button(ButtonRole.Primary).TextSize;
 
         ui.ResultUI = result;
         ui.Victory = victory;
@@ -197,6 +210,16 @@ public static class GameScreens
         var pic = ScreenBuild.Stretch(frame, "Picture");
         pic.AddComponent<UiRawImage>();
         return pic.AddComponent<SkinPicture>();
+    }
+
+    private static UiText LineStat(SceneObject parent, string name, string icon, UiColor tint, float x, string hoverKey, string hover)
+    {
+        var pill = ScreenBuild.Node(parent, name, UiAnchor.Center, new Vector2(x, 0), new Vector2(190, 60));
+        ScreenBuild.Image(pill, "rounded", new UiColor(246, 238, 222));
+        ScreenBuild.Image(pill, "Icon", icon, UiAnchor.Left, new Vector2(14, 0), new Vector2(42, 42), tint);
+        var value = ScreenBuild.Label(pill, "Value", "0", TextRole.Heading, UiAnchor.Left, new Vector2(66, 0), new Vector2(110, 50), UiTextAlign.Left);
+        HoverLabel.Add(pill, hover, hoverKey);
+        return value;
     }
 
     private static UiText Stat(SceneObject parent, string name, string icon, UiColor tint, string caption, string captionKey, float x)

@@ -14,6 +14,12 @@ public sealed class LevelInfoUI : Component
     public UiImage? CurrentThemeImage, NextThemeImage;
     public readonly List<string> ThemeSprite = new();
     public int ThemeId, LevelId;
+    /// <summary>A ring around the marker of the level PLAY starts, so it stands out from those finished.</summary>
+    public UiImage? CurrentMark;
+    public const float MarkStep = 30f;
+
+    /// <summary>Where marker <paramref name="index"/> (from 0) sits on the strip.</summary>
+    public static Vector2 MarkPosition(int index) => new(-4.5f * MarkStep + index * MarkStep, 6f);
 
     public void SetInfo()
     {
@@ -28,6 +34,12 @@ public sealed class LevelInfoUI : Component
             if (NextThemeImage != null) NextThemeImage.Sprite = ThemeSprite[next >= 0 && next < ThemeSprite.Count ? next : 0];
         }
         for (int i = 0; i < levelPass.Count; i++) levelPass[i].SetActive(i < LevelId);
+        if (CurrentMark != null)
+        {
+            bool shown = LevelId >= 1 && LevelId <= levelPass.Count;
+            CurrentMark.Object.SetActive(shown);
+            if (shown) CurrentMark.Rect.AnchoredPosition = MarkPosition(LevelId - 1);
+        }
     }
 
     public void ClickLevel()
@@ -49,15 +61,14 @@ public sealed class LevelInfoUI : Component
         for (int t = 1; t <= GameScenes.ThemeCount; t++) info.ThemeSprite.Add("theme_" + t);
         info.CurrentThemeImage = ScreenBuild.Image(strip.Object, "Current", "theme_1", UiAnchor.Left, new Vector2(14, 0), new Vector2(128, 84), UiColor.White);
         info.NextThemeImage = ScreenBuild.Image(strip.Object, "Next", "theme_2", UiAnchor.Right, new Vector2(-14, 0), new Vector2(128, 84), new UiColor(255, 255, 255, 200));
-        const float step = 30f;
-        float x0 = -4.5f * step;
         for (int i = 0; i < 10; i++)
         {
-            var pos = new Vector2(x0 + i * step, 6);
+            var pos = MarkPosition(i);
             ScreenBuild.Image(strip.Object, "Track" + i, "circle", UiAnchor.Center, pos, new Vector2(20, 20), new UiColor(255, 255, 255, 70));
             var mark = ScreenBuild.Image(strip.Object, "Pass" + i, "circle", UiAnchor.Center, pos, new Vector2(20, 20), ScreenStyle.Gold);
             info.levelPass.Add(mark.Object);
         }
+        info.CurrentMark = ScreenBuild.Image(strip.Object, "CurrentMark", "ring", UiAnchor.Center, MarkPosition(0), new Vector2(30, 30), UiColor.White);
         ScreenBuild.Label(strip.Object, "Caption", "Choose a level", TextRole.Caption, UiAnchor.Center, new Vector2(0, -32), new Vector2(320, 26), color: new UiColor(255, 255, 255, 220), key: "start.levels");
         ui.levelInfoUI = info;
         return info;

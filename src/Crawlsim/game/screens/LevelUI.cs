@@ -154,7 +154,7 @@ public sealed class LevelUI : Component
             var item = ThemItem.Build(tabs, pages, level, t, new Vector2((t - 3) * 190f, 10));
             level.themItems.Add(item);
         }
-        level.ReasonTxt = ScreenBuild.Label(box, "Reason", "", TextRole.Body, UiAnchor.Bottom, new Vector2(-120, -40), new Vector2(640, 40), color: ScreenStyle.Warning);
+        level.ReasonTxt = ScreenBuild.Label(box, "Reason", "", TextRole.Body, UiAnchor.Bottom, new Vector2(-120, -40), new Vector2(640, 40), color: ScreenStyle.WarningInk);
         var back = ScreenBuild.Button(box, "Back", "", ButtonRole.Neutral, UiAnchor.TopLeft, new Vector2(24, 24), new Vector2(84, 76), level.ClickReturnBtn);
         ScreenBuild.Image(back.Object, "Icon", "icon_back", UiAnchor.Center, Vector2.Zero, new Vector2(44, 44), UiColor.White);
         var play = ScreenBuild.Button(box, "Play", "PLAY", ButtonRole.Primary, UiAnchor.BottomRight, new Vector2(-28, -24), new Vector2(240, 80), level.PlayMarked, key: "levels.play");

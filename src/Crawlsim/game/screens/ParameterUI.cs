@@ -40,7 +40,7 @@ public sealed class ParameterUI : Component
     /// <summary>Builds the panel: four upgrade cards in a row and the start button.</summary>
     public static ParameterUI Build(SceneObject canvas, UIManager ui)
     {
-        var (panel, box) = ScreenBuild.Panel(canvas, "ParameterUI", new Vector2(1000, 560), "Upgrades", titleKey: "upgrades.title");
+        var (panel, box) = ScreenBuild.Panel(canvas, "ParameterUI", new Vector2(1000, 580), "Upgrades", titleKey: "upgrades.title");
         var comp = panel.Object.AddComponent<ParameterUI>();
         ScreenBuild.Label(box, "Sub", "Take one upgrade for free for the coming level", TextRole.Body,
             UiAnchor.Top, new Vector2(0, 96), new Vector2(900, 40), color: ScreenStyle.InkSoft, key: "upgrades.subtitle");
@@ -53,8 +53,9 @@ public sealed class ParameterUI : Component
             var item = ParameterItem.Build(box, comp, ui, kinds[i], new Vector2(x0 + i * (cardW + gap), 14), new Vector2(cardW, 300));
             comp.parameterItems.Add(item);
         }
+        // Far enough below the cards that its focus frame does not cut into them.
         var start = ScreenBuild.Button(box, "Start", "START", ButtonRole.Primary, UiAnchor.Bottom,
-            new Vector2(0, -26), new Vector2(300, 84), () => ui.ClickStartBtn(), key: "upgrades.start");
+            new Vector2(0, -22), new Vector2(300, 84), () => ui.ClickStartBtn(), key: "upgrades.start");
         ScreenBuild.Image(start.Object, "Icon", "icon_play", UiAnchor.Left, new Vector2(16, 0), new Vector2(44, 44), UiColor.White);
         panel.DefaultFocus = start;
         // Esc has no way back here: reopening would draw a new hidden item while the free pick stays used.
@@ -159,7 +160,7 @@ public sealed class ParameterItem : Component
         var disc = ScreenBuild.Image(card, "Disc", "circle", UiAnchor.Top, new Vector2(0, 14), new Vector2(88, 88), look.tint);
         ScreenBuild.Image(disc.Object, "Icon", look.icon, UiAnchor.Center, Vector2.Zero, new Vector2(58, 58), UiColor.White);
         ScreenBuild.Label(card, "Name", look.name, TextRole.Heading, UiAnchor.Top, new Vector2(0, 106), new Vector2(size.X - 20, 42), key: look.nameKey);
-        var effect = ScreenBuild.Label(card, "Effect", look.effect, TextRole.Caption, UiAnchor.Top, new Vector2(0, 150), new Vector2(size.X - 24, 56), key: look.effectKey);
+        var effect = ScreenBuild.Label(card, "Effect", look.effect, TextRole.Caption, UiAnchor.Top, new Vector2(0, 158), new Vector2(size.X - 24, 56), UiTextAlign.Top, key: look.effectKey);
         effect.Wrap = true;
         var btnSize = new Vector2(size.X - 36, 62);
         var btnPos = new Vector2(0, -14);
@@ -168,6 +169,9 @@ public sealed class ParameterItem : Component
         ScreenBuild.Image(video.Object, "Video", "video", UiAnchor.Left, new Vector2(12, 0), new Vector2(40, 40), UiColor.White);
         var chosen = ScreenBuild.Button(card, "ChooseObj", "CHOSEN", ButtonRole.Neutral, UiAnchor.Bottom, btnPos, btnSize, item.OnClick, key: "upgrades.chosen");
         ScreenBuild.Image(chosen.Object, "Check", "check", UiAnchor.Left, new Vector2(12, 0), new Vector2(40, 40), new UiColor(120, 230, 110));
+        // The word sits right of the check mark, as TAKE sits right of its video icon.
+        var chosenLabel = chosen.GetComponentInChildren<UiText>(includeInactive: true);
+        if (chosenLabel != null) { chosenLabel.Rect.Stretch(54f, 0f, 12f, 0f); chosenLabel.FontSize = 27f; }
         item.FreeBtn = free.Object;
         item.VideoBtn = video.Object;
         item.ChooseObj = chosen.Object;

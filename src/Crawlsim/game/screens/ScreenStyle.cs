@@ -26,12 +26,15 @@ public static class ScreenStyle
     public static readonly UiColor Gold = new(255, 200, 60);
     public static readonly UiColor Cream = new(255, 236, 180);
     public static readonly UiColor Warning = new(255, 120, 100);
+    /// <summary>A warning on the light panel frame (the light one is for dark grounds only).</summary>
+    public static readonly UiColor WarningInk = new(186, 52, 34);
 
     public const string PanelSprite = "panel";
     public const string PanelDarkSprite = "panel_dark";
     public const string FocusSprite = "focus_frame";
     public static readonly UiColor Scrim = new(8, 10, 16, 160);
     public static readonly UiColor FocusColor = new(255, 224, 90);
+    public static readonly UiColor SliderFill = new(63, 179, 79);
 
     /// <summary>Gaps between widgets, in canvas units.</summary>
     public const float SpaceSmall = 12f, SpaceMedium = 24f, SpaceLarge = 40f;

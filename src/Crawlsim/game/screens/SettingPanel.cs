@@ -80,6 +80,12 @@ public sealed class SettingPanel : Component
         Changed?.Invoke();
     }
 
+    /// <summary>Plays the music at a volume while its slider is dragged; nothing is stored until it is let go.</summary>
+    public void PreviewMusicVolume(float v) => MusicBase.instance?.PreviewVolume(v);
+
+    /// <summary>Plays the effects at a volume while its slider is dragged; nothing is stored until it is let go.</summary>
+    public void PreviewSoundVolume(float v) => SourceBase.instance?.PreviewVolume(v);
+
     public void SetFullScreen(bool on) { PlayerPreferences.SetFullScreen(on); Changed?.Invoke(); }
 
     public void SetUiScale(float s) { PlayerPreferences.SetUiScale(s); Changed?.Invoke(); }

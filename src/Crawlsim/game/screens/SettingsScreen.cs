@@ -39,8 +39,8 @@ public static class SettingsScreen
         var vib = Row(general, "Vibrate", "settings.haptics", 0, 1);
         sp.Vibrate = IconButton(vib, "Vibrate", "icon_vibrate_on", ButtonRole.Primary, () => sp.ClickVibrate(false)).Object;
         sp.VibrateClose = IconButton(vib, "VibrateClose", "icon_vibrate_off", ButtonRole.Neutral, () => sp.ClickVibrate(true)).Object;
-        view.Music = Volume(Row(general, "Music", "settings.music_volume", 0, 2), () => SettingPanel.MusicVolume, sp.SetMusicVolume);
-        view.Effects = Volume(Row(general, "Effects", "settings.sound_volume", 0, 3), () => SettingPanel.SoundVolume, sp.SetSoundVolume);
+        view.Music = Volume(Row(general, "Music", "settings.music_volume", 0, 2), () => SettingPanel.MusicVolume, sp.PreviewMusicVolume, sp.SetMusicVolume);
+        view.Effects = Volume(Row(general, "Effects", "settings.sound_volume", 0, 3), () => SettingPanel.SoundVolume, sp.PreviewSoundVolume, sp.SetSoundVolume);
 
         // ----- general: right column -----
         var window = Row(general, "Window", "settings.window_mode", 1, 0);
@@ -145,58 +145,81 @@ public static class SettingsScreen
         return b;
     }
 
-    private static VolumeRow Volume(SceneObject row, Func<float> read, Action<float> write)
+    private static VolumeRow Volume(SceneObject row, Func<float> read, Action<float> preview, Action<float> write)
     {
         var v = row.AddComponent<VolumeRow>();
         v.Read = read;
-        v.Write = write;
-        ScreenBuild.Button(row, "Down", "−", ButtonRole.Neutral, UiAnchor.Left, new Vector2(LabelW, 0), new Vector2(48, 48), () => v.Step(-0.1f));
-        var track = ScreenBuild.Node(row, "Track", UiAnchor.Left, new Vector2(LabelW + 56, 0), new Vector2(128, 30));
-        ScreenBuild.Image(track, "pill", new UiColor(0, 0, 0, 60));
-        var fill = ScreenBuild.Image(track, "Fill", "pill", UiAnchor.Left, Vector2.Zero, new Vector2(128, 30), new UiColor(63, 179, 79));
-        fill.FillMethod = UiFillMethod.Horizontal;
-        v.Fill = fill;
-        ScreenBuild.Button(row, "Up", "+", ButtonRole.Neutral, UiAnchor.Left, new Vector2(LabelW + 192, 0), new Vector2(48, 48), () => v.Step(0.1f));
-        v.Percent = ScreenBuild.Label(track, "Percent", "", UiAnchor.Center, Vector2.Zero, new Vector2(128, 30), 20, UiColor.White, UiTextAlign.Center, bold: true);
-        v.Percent.Outline = new UiColor(0, 0, 0, 90);
+        var slider = UiBuild.Slider(row, "Slider", read(), ScreenStyle.SliderFill);
+        slider.GetComponent<UiRect>()!.Place(UiAnchor.Left, new Vector2(LabelW + 16, 0), new Vector2(140, 26));
+        slider.KeyStep = 0.05f;
+        ScreenBuild.AddFocusMark(slider.GetComponent<UiButton>()!, new Vector2(140 + 44, 48));
+        v.Slider = slider;
+        v.Percent = ScreenBuild.Label(row, "Percent", "", UiAnchor.Left, new Vector2(LabelW + 178, 0), new Vector2(62, 40), 22, ScreenStyle.Ink, UiTextAlign.Right, bold: true);
+        slider.OnValueChanged.Add(x => { preview(x); v.ShowPercent(x); });
+        slider.OnCommitted.Add(x => write(x));
         return v;
     }
 
-    /// <summary>A key's name for a key button ("LeftShift" reads "Left Shift", "Digit1" reads "1").</summary>
+    /// <summary>
+    /// A key's name for a key button in the current language: letters, digits, F-keys and marks
+    /// show as printed on the key, named keys ("Left Shift", "Space") come from the language table.
+    /// </summary>
     public static string KeyName(Key k)
     {
+        if (k >= Key.A && k <= Key.Z) return ((char)('A' + (k - Key.A))).ToString();
+        if (k >= Key.Digit0 && k <= Key.Digit9) return ((char)('0' + (k - Key.Digit0))).ToString();
+        if (k >= Key.F1 && k <= Key.F12) return "F" + (1 + (k - Key.F1)).ToString(CultureInfo.InvariantCulture);
+        if (k >= Key.Keypad0 && k <= Key.Keypad9) return XLocalization.Format("key.keypad", "n", ((char)('0' + (k - Key.Keypad0))).ToString());
+        string? mark = Mark(k);
+        if (mark != null) return k >= Key.KeypadDecimal ? XLocalization.Format("key.keypad", "n", mark) : mark;
+        string? key = KeyNameKey(k);
+        return key != null ? XLocalization.Get(key) : k.ToString();
+    }
+
+    /// <summary>The language-table entry naming a key, or null for a key shown by its printed mark.</summary>
+    public static string? KeyNameKey(Key k)
+    {
+        if (k == Key.KeypadEnter) return "key.keypad_enter";
+        if (k >= Key.A && k <= Key.Z || k >= Key.Digit0 && k <= Key.Digit9 || k >= Key.F1 && k <= Key.F12) return null;
+        if (k >= Key.Keypad0 && k <= Key.KeypadEquals) return "key.keypad";
+        if (Mark(k) != null) return null;
+        // LeftShift -> key.left_shift
         var s = k.ToString();
-        if (s.StartsWith("Digit", StringComparison.Ordinal)) return s[5..];
-        var sb = new StringBuilder(s.Length + 4);
+        var sb = new StringBuilder("key.", s.Length + 8);
         for (int i = 0; i < s.Length; i++)
         {
-            if (i > 0 && char.IsUpper(s[i]) && !char.IsUpper(s[i - 1])) sb.Append(' ');
-            sb.Append(s[i]);
+            if (i > 0 && char.IsUpper(s[i])) sb.Append('_');
+            sb.Append(char.ToLowerInvariant(s[i]));
         }
         return sb.ToString();
     }
+
+    private static string? Mark(Key k) => k switch
+    {
+        Key.Minus => "-", Key.Equals => "=", Key.LeftBracket => "[", Key.RightBracket => "]", Key.Backslash => "\\",
+        Key.Semicolon => ";", Key.Apostrophe => "'", Key.Comma => ",", Key.Period => ".", Key.Slash => "/", Key.Grave => "`",
+        Key.KeypadDecimal => ".", Key.KeypadDivide => "/", Key.KeypadMultiply => "*", Key.KeypadMinus => "-",
+        Key.KeypadPlus => "+", Key.KeypadEquals => "=",
+        _ => null,
+    };
 }
 
-/// <summary>A volume shown as a bar with steps down and up; stored at each step.</summary>
+/// <summary>A volume slider with its percentage: heard as it moves, stored when let go.</summary>
 public sealed class VolumeRow : Component
 {
     public Func<float>? Read;
-    public Action<float>? Write;
-    public UiImage? Fill;
+    public UiSlider? Slider;
     public UiText? Percent;
-
-    public void Step(float delta)
-    {
-        if (Read == null || Write == null) return;
-        float v = MathF.Round((Read() + delta) * 10f) / 10f;
-        Write(Math.Clamp(v, 0f, 1f));
-        Refresh();
-    }
 
     public void Refresh()
     {
         float v = Read?.Invoke() ?? 1f;
-        if (Fill != null) Fill.FillAmount = v;
+        Slider?.SetValueWithoutNotify(v);
+        ShowPercent(Slider?.IsHeld == true ? Slider.Value : v);
+    }
+
+    public void ShowPercent(float v)
+    {
         if (Percent != null) Percent.Text = ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
     }
 }

@@ -122,8 +122,21 @@ public sealed class SkinItem : Component
     }
 
     /// <summary>Truncated percentage: 3 of 9 gives "33%".</summary>
-    public static string Percent(float fraction) =>
-        ((int)(fraction * 100f + 1e-4f)).ToString(CultureInfo.InvariantCulture) + "%";
+    public static string Percent(float fraction)
+    {
+        int p = (int)(fraction * 100f + 1e-4f);
+        // The result panel's bar rewrites this text every step while it runs: 0 to 100 come ready-made.
+        return (uint)p < (uint)PercentTexts.Length ? PercentTexts[p] : p.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    private static readonly string[] PercentTexts = MakePercentTexts();
+
+    private static string[] MakePercentTexts()
+    {
+        var t = new string[101];
+        for (int i = 0; i < t.Length; i++) t[i] = i.ToString(CultureInfo.InvariantCulture) + "%";
+        return t;
+    }
 
     private void WriteCoin()
     {

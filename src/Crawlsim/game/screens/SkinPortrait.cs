@@ -105,7 +105,8 @@ public static class SkinPortrait
                     {
                         float u = ((x * Samples + sx + 0.5f) / n - 0.5f) * span + cx;
                         float v = (0.5f - (y * Samples + sy + 0.5f) / n) * span + cy;
-                        var origin = Right * u + Up * v - ViewDir * 50f;
+                        // Close to the model: a far start loses float precision inside very flat parts (wings).
+                        var origin = Right * u + Up * v - ViewDir * 8f;
                         if (!Trace(shapes, origin, u, v, out int layer, out float shade, out Color4 colour)) continue;
                         int k = layer * 5;
                         acc[k] += 1f; acc[k + 1] += shade;

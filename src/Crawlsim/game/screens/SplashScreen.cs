@@ -12,6 +12,10 @@ public sealed class SplashScreen : Component
     public Canvas? Canvas;
     public const float BarWidth = 520f, BarHeight = 22f;
     public readonly List<UiRect> Marchers = new();
+    public readonly List<UiImage> MarcherImages = new();
+    private static readonly UiColor MarcherColor = new(240, 170, 70);
+    /// <summary>Canvas units over which a marcher fades at either end of its walk, so the wrap does not jump.</summary>
+    public const float MarcherFade = 70f;
     private float _t;
 
     public static SplashScreen Build(SceneObject root)
@@ -33,6 +37,7 @@ public sealed class SplashScreen : Component
         {
             var m = ScreenBuild.Image(canvasObj, "Ant" + i, "insect_ant", UiAnchor.Center, new Vector2(-300 + i * 70, 60), new Vector2(56, 56), new UiColor(240, 170, 70));
             splash.Marchers.Add(m.Rect);
+            splash.MarcherImages.Add(m);
         }
 
         FitWidth(ScreenBuild.Label(canvasObj, "Tip", Tip(), UiAnchor.Bottom, new Vector2(0, -120), new Vector2(1000, 50), 28, new UiColor(235, 245, 230)), 40f);
@@ -97,6 +102,15 @@ public sealed class SplashScreen : Component
             var r = Marchers[i];
             float x = ((-300 + i * 70 + _t * 120f) % span + span) % span - span * 0.5f;
             r.AnchoredPosition = new Vector2(x, 60 + MathF.Sin(_t * 10f + i) * 4f);
+            // Walks in at the left and out at the right instead of blinking from one end to the other.
+            if (i < MarcherImages.Count) MarcherImages[i].Color = MarcherColor.WithAlpha(MarcherAlpha(x, span));
         }
+    }
+
+    /// <summary>Opacity of a marcher at <paramref name="x"/> on a walk of <paramref name="span"/> centred on 0.</summary>
+    public static float MarcherAlpha(float x, float span)
+    {
+        float fade = Math.Min(MarcherFade, span * 0.25f);
+        return Math.Clamp((span * 0.5f - MathF.Abs(x)) / fade, 0f, 1f);
     }
 }

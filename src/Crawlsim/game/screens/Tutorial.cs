@@ -97,11 +97,11 @@ public sealed class Tutorial : Component
         if (cur == null || leader == null) return;
         var p = leader.Transform.Position;
         for (int i = 0; i < cur.allEnemy.Count; i++)
-            if (Near(cur.allEnemy[i], p) && Show("Shooter", ScreenText.Get("tutorial.hint_shooter", "Shooters fire at the swarm: run into one to beat it"))) return;
+            if (Near(cur.allEnemy[i], p) && Show(GameKeys.HintShownShooter, "tutorial.hint_shooter", "Shooters fire at the swarm: run into one to beat it")) return;
         for (int i = 0; i < cur.allDog.Count; i++)
-            if (Near(cur.allDog[i], p) && Show("Dog", ScreenText.Get("tutorial.hint_dog", "Dogs bite: touch one with your insects to beat it"))) return;
+            if (Near(cur.allDog[i], p) && Show(GameKeys.HintShownDog, "tutorial.hint_dog", "Dogs bite: touch one with your insects to beat it")) return;
         for (int i = 0; i < cur.Swarms.Count; i++)
-            if (Near(cur.Swarms[i], p) && Show("Swarm", ScreenText.Get("tutorial.hint_swarm", "A rival swarm: beat its insects, then its leader"))) return;
+            if (Near(cur.Swarms[i], p) && Show(GameKeys.HintShownSwarm, "tutorial.hint_swarm", "A rival swarm: beat its insects, then its leader")) return;
     }
 
     private static bool Near(Component? c, Vector3 p)
@@ -111,12 +111,13 @@ public sealed class Tutorial : Component
         return d.X * d.X + d.Z * d.Z < MeetDistance * MeetDistance;
     }
 
-    private bool Show(string kind, string text)
+    // Runs every frame while an opponent is near: the key comes written out and the text is looked
+    // up only once the hint is really shown.
+    private bool Show(string shownKey, string textKey, string english)
     {
-        string key = GameKeys.HintShown(kind);
-        if (StoredSettings.GetInt(key, 0) == 1) return false;
-        StoredSettings.SetInt(key, 1);
-        if (HintTxt != null) HintTxt.Text = text;
+        if (StoredSettings.GetInt(shownKey, 0) == 1) return false;
+        StoredSettings.SetInt(shownKey, 1);
+        if (HintTxt != null) HintTxt.Text = ScreenText.Get(textKey, english);
         Hint?.SetActive(true);
         _hintLeft = HintSeconds;
         Sfx.Play(SoundEvents.Hint);
@@ -135,7 +136,10 @@ public sealed class Tutorial : Component
         var hand = ScreenBuild.Node(host, "Hand", UiAnchor.Center, new Vector2(60, 120), new Vector2(90, 90));
         ScreenBuild.Image(hand, "Ring", "ring", UiAnchor.TopLeft, new Vector2(-10, -10), new Vector2(56, 56), new UiColor(255, 255, 255, 160));
         ScreenBuild.Image(hand, "Hand", "hand", UiAnchor.Center, Vector2.Zero, new Vector2(90, 90), UiColor.White);
-        ScreenBuild.Label(hand, "Caption", "Drag to steer", TextRole.Caption, UiAnchor.Bottom, new Vector2(0, 34), new Vector2(220, 30), color: UiColor.White, key: "tutorial.drag");
+        var caption = ScreenBuild.Label(hand, "Caption", "Drag to steer", TextRole.Caption, UiAnchor.Bottom, new Vector2(0, 34), new Vector2(220, 30), color: UiColor.White, key: "tutorial.drag");
+        // White on the light ground of the first themes needs a dark edge to be read.
+        caption.Outline = new UiColor(20, 24, 30, 200);
+        caption.OutlineWidth = 2f;
         tut.Hand = hand;
         var hint = ScreenBuild.Node(host, "Hint", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(760, 64), active: false);
         ScreenBuild.Image(hint, "pill", new UiColor(20, 24, 30, 210));

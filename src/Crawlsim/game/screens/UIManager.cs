@@ -44,7 +44,12 @@ public sealed partial class UIManager : Component
     public UiButton? PlayBtn;
     /// <summary>Offered on the start screen when the stored level does not ship.</summary>
     public SceneObject? MissingLevelBtn;
+    /// <summary>The card that holds <see cref="MissingLevelTxt"/>.</summary>
+    public SceneObject? MissingLevelBox;
     public UiText? resultCoinsTxt, resultSwarmTxt, resultBeatenTxt, resultRewardTxt, defeatReasonTxt;
+    /// <summary>The victory's one-line story (swarm, beaten), shown with the skin block.</summary>
+    public SceneObject? resultStoryLine;
+    public UiText? resultLineSwarmTxt, resultLineBeatenTxt;
     public UiButton? ReviveBtn;
     public SceneObject? ReviveVideoIcon;
     public Confetti? confetti;
@@ -105,6 +110,7 @@ public sealed partial class UIManager : Component
                 : "";
             MissingLevelTxt.Object.SetActive(missing.Length > 0);
         }
+        MissingLevelBox?.SetActive(missing.Length > 0);
         // A level that does not ship cannot be started: the level panel is the way on.
         if (PlayBtn != null) PlayBtn.Object.SetActive(missing.Length == 0);
         MissingLevelBtn?.SetActive(missing.Length > 0);
@@ -312,9 +318,11 @@ public sealed partial class UIManager : Component
         if (!isVictory)
         {
             result_SkinObj?.SetActive(false);
+            resultStoryLine?.SetActive(false);
             return;
         }
         ShowSkinProgress();
+        resultStoryLine?.SetActive(result_SkinObj != null && result_SkinObj.ActiveSelf);
     }
 
     /// <summary>The result panel tells the level's story: coins on offer, swarm size, opponents beaten.</summary>
@@ -331,6 +339,8 @@ public sealed partial class UIManager : Component
         if (resultRewardTxt != null) resultRewardTxt.Text = rewardText;
         if (resultSwarmTxt != null) resultSwarmTxt.Text = swarm.ToString(CultureInfo.InvariantCulture);
         if (resultBeatenTxt != null) resultBeatenTxt.Text = beaten.ToString(CultureInfo.InvariantCulture);
+        if (resultLineSwarmTxt != null) resultLineSwarmTxt.Text = swarm.ToString(CultureInfo.InvariantCulture);
+        if (resultLineBeatenTxt != null) resultLineBeatenTxt.Text = beaten.ToString(CultureInfo.InvariantCulture);
     }
 
     // ----- ways out of a level -----

@@ -28,6 +28,10 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
     private readonly List<ShownBanner> _banners = new();
     private AdPlayback? _playback;
     private double _clock;
+    // What the banner caption and the countdown were last written from: they are rebuilt only when
+    // it changes, so a shown banner or video costs no text per frame.
+    private int _captionCreative = -1, _captionCount = -1, _countdownSeconds = -1;
+    private bool _countdownDone;
     private bool _built;
 
     private SceneObject _video = null!, _bannerStrip = null!;
@@ -175,6 +179,7 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
             return;
         }
         _playback = playback;
+        _countdownSeconds = -1;
         _title.Text = video.Title;
         _video.SetActive(true);
         UpdateVideo();
@@ -200,7 +205,16 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
             else if (ReferenceEquals(_playback, p)) EndVideo();
         }
         var top = Top();
-        if (top != null) _bannerCreative.Text = $"Creative {top.Banner.CreativeAt(_clock - top.ShownAt) + 1} of {Math.Max(1, top.Banner.Creatives)}";
+        if (top != null) UpdateCaption(top);
+    }
+
+    private void UpdateCaption(ShownBanner top)
+    {
+        int creative = top.Banner.CreativeAt(_clock - top.ShownAt) + 1, count = Math.Max(1, top.Banner.Creatives);
+        if (creative == _captionCreative && count == _captionCount) return;
+        _captionCreative = creative;
+        _captionCount = count;
+        _bannerCreative.Text = $"Creative {creative} of {count}";
     }
 
     private void UpdateVideo()
@@ -209,9 +223,14 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
         if (p == null) return;
         float duration = p.Video.DurationSeconds;
         _progress.FillAmount = duration <= 0 ? 1f : (float)(p.Elapsed / duration);
-        _countdown.Text = p.Video.Kind == AdVideoKind.RewardedVideo
-            ? (p.Completed ? "Reward earned" : $"Reward in {p.SecondsLeft} s")
-            : (p.Completed ? "" : p.SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (p.SecondsLeft != _countdownSeconds || p.Completed != _countdownDone)
+        {
+            _countdownSeconds = p.SecondsLeft;
+            _countdownDone = p.Completed;
+            _countdown.Text = p.Video.Kind == AdVideoKind.RewardedVideo
+                ? (p.Completed ? "Reward earned" : $"Reward in {p.SecondsLeft} s")
+                : (p.Completed ? "" : p.SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         _close.Object.SetActive(p.CloseVisible);
         _skip.Object.SetActive(p.SkipVisible);
         // A little motion, so the "video" reads as one.
@@ -258,7 +277,8 @@ public sealed class DesktopAdPresenter : Component, IAdPresenter
         _bannerStrip.SetActive(top != null);
         if (top == null) return;
         _bannerTitle.Text = top.Banner.Title;
-        _bannerCreative.Text = $"Creative {top.Banner.CreativeAt(_clock - top.ShownAt) + 1} of {Math.Max(1, top.Banner.Creatives)}";
+        _captionCreative = -1;
+        UpdateCaption(top);
     }
 
     private void Dismiss()
