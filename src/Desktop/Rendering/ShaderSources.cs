@@ -73,8 +73,13 @@ vec3 shade(vec3 base, float emissive, vec3 n, vec3 world)
     float wrap = max(nl * 0.5 + 0.5, 0.0);
     vec3 ambient = ambientColor * mix(0.62, 1.08, n.y * 0.5 + 0.5);
     vec3 h = normalize(l + v);
-    float highlight = pow(max(dot(n, h), 0.0), 28.0) * 0.18 * diffuse;
-    float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.10;
+    // Whole powers by multiplication: pow() is an exp2 of a log2, dear on a software rasteriser.
+    float nh = max(dot(n, h), 0.0);
+    float nh4 = nh * nh; nh4 *= nh4;
+    float nh8 = nh4 * nh4;
+    float highlight = nh8 * nh8 * nh8 * nh4 * 0.18 * diffuse;
+    float edge = 1.0 - max(dot(n, v), 0.0);
+    float rim = edge * edge * edge * 0.10;
     vec3 lit = base * (ambient + lightColor * (diffuse * 0.85 + wrap * 0.15)) + lightColor * highlight + vec3(rim);
     lit = mix(lit, base, clamp(emissive, 0.0, 1.0));
     float fd = fogDensity * length(viewPos - world);

@@ -29,8 +29,9 @@ public sealed partial class Runtime : IDisposable
     // After-frame hooks that only shape the picture: run while the frames are presented.
     private readonly HookList _pictureHooks = new(HookList.Kind.AfterFrame);
     private readonly HookList _physicsHooks = new(HookList.Kind.Physics);
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
+    // Each queue has a twin that holds the round being destroyed, so a round copies nothing.
+    private List<SceneObject> _destroyQueue = new(), _destroying = new();
+    private List<Component> _componentDestroyQueue = new(), _componentsDestroying = new();
     private readonly List<(SceneObject obj, double at)> _timedDestroys = new();
     private readonly List<Action> _frameStarting = new();
     private readonly List<Action> _frameEnded = new();
@@ -383,15 +384,20 @@ public sealed partial class Runtime : IDisposable
         {
             if (_componentDestroyQueue.Count > 0)
             {
-                var cs = _componentDestroyQueue.ToArray();
-                _componentDestroyQueue.Clear();
-                foreach (var c in cs) DestroyComponentNow(c);
+                // Hooks that destroy more add to the emptied twin, for the next round.
+                var cs = _componentDestroyQueue;
+                _componentDestroyQueue = _componentsDestroying;
+                _componentsDestroying = cs;
+                try { for (int i = 0; i < cs.Count; i++) DestroyComponentNow(cs[i]); }
+                finally { cs.Clear(); }
             }
             if (_destroyQueue.Count > 0)
             {
-                var objs = _destroyQueue.ToArray();
-                _destroyQueue.Clear();
-                foreach (var o in objs) DestroyImmediately(o);
+                var objs = _destroyQueue;
+                _destroyQueue = _destroying;
+                _destroying = objs;
+                try { for (int i = 0; i < objs.Count; i++) DestroyImmediately(objs[i]); }
+                finally { objs.Clear(); }
             }
         }
     }

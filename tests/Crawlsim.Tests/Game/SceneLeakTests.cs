@@ -7,6 +7,7 @@ namespace Crawlsim.Tests.Game;
 public sealed class SceneLeakTests : IDisposable
 {
     private readonly Runtime _rt = new();
+    private readonly bool _startSdkBefore = GameScenes.StartSdk;
 
     public SceneLeakTests()
     {
@@ -19,7 +20,8 @@ public sealed class SceneLeakTests : IDisposable
 
     public void Dispose()
     {
-        GameScenes.StartSdk = true;
+        // Back to what the test run had: the game tests after this one run without the SDK.
+        GameScenes.StartSdk = _startSdkBefore;
         _rt.Dispose();
         XLocalization.Reset();
     }

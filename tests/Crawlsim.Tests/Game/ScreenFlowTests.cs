@@ -69,7 +69,7 @@ public sealed class ScreenFlowTests : IDisposable
     [Fact]
     public void Interstitials_are_paced_three_minutes_apart()
     {
-        var sink = new CountingSink();
+        var sink = new RecordingSink { VideoResult = false };
         var old = GameFlowEvents.Sink;
         GameFlowEvents.Sink = sink;
         try
@@ -91,7 +91,7 @@ public sealed class ScreenFlowTests : IDisposable
     [Fact]
     public void A_watched_video_revives_a_fallen_leader_but_not_one_that_left_the_play_area()
     {
-        var sink = new CountingSink { VideoResult = true };
+        var sink = new RecordingSink { VideoResult = true };
         var old = GameFlowEvents.Sink;
         GameFlowEvents.Sink = sink;
         try
@@ -119,7 +119,7 @@ public sealed class ScreenFlowTests : IDisposable
     [Fact]
     public void A_watched_reward_video_adds_the_reward_and_goes_to_the_next_level()
     {
-        var sink = new CountingSink { VideoResult = true };
+        var sink = new RecordingSink { VideoResult = true };
         var old = GameFlowEvents.Sink;
         GameFlowEvents.Sink = sink;
         try
@@ -158,6 +158,32 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void Quit_on_the_pause_panel_asks_first_and_staying_keeps_the_pause()
+    {
+        TestLevels.Load(_rt, TestLevels.Flat());
+        Ui.ClickStartBtn();
+        var pause = _rt.FindComponent<PausePanel>()!;
+        _rt.Input.SetKey(Key.Escape, true);
+        _rt.Step();
+        _rt.Input.SetKey(Key.Escape, false);
+        _rt.Step();
+        Assert.True(pause.IsPaused);
+        ScreenKit.Press(ScreenKit.Button(pause.Panel!, "Box/Quit"));
+        _rt.Step();
+        Assert.False(AppInfo.QuitRequested);
+        Assert.True(Ui.QuitConfirmUI!.ActiveSelf);
+        Assert.Same(Ui.QuitConfirmUI.GetComponent<Crawlsim.Engine.UI.UiPanel>(), _rt.Ui.Panels.Top);
+        // Esc on the question stays: the pause panel is back on top, the level still paused.
+        _rt.Input.SetKey(Key.Escape, true);
+        _rt.Step();
+        _rt.Input.SetKey(Key.Escape, false);
+        _rt.RunFrames(20); // the game time stands still under the pause: frames, not seconds
+        Assert.False(AppInfo.QuitRequested);
+        Assert.True(pause.IsPaused);
+        Assert.Same(pause.Panel!.GetComponent<Crawlsim.Engine.UI.UiPanel>(), _rt.Ui.Panels.Top);
+    }
+
+    [Fact]
     public void Losing_focus_pauses_only_a_level_in_play()
     {
         PausePanel.PauseOnFocusLoss = true; // as in a plain launch (recording turns it off)
@@ -170,20 +196,5 @@ public sealed class ScreenFlowTests : IDisposable
         _rt.SendAppPause(true);
         Assert.True(pause.IsPaused);
         pause.Resume();
-    }
-
-    private sealed class CountingSink : GameFlowEvents.ISink
-    {
-        public int Inters, Videos;
-        public bool VideoResult;
-        public readonly List<string> Events = new();
-        public void Count(string eventId) => Events.Add(eventId);
-        public void Count(string eventId, string label) => Events.Add(eventId);
-        public void Count(string eventId, IReadOnlyList<KeyValuePair<string, object>> values) => Events.Add(eventId);
-        public void StartLevel(string levelName) { }
-        public void FinishLevel(string levelName) { }
-        public void FailLevel(string levelName) { }
-        public bool PlayVideo(Action<bool> callback) { Videos++; callback(VideoResult); return true; }
-        public bool PlayInter() { Inters++; return true; }
     }
 }

@@ -6,7 +6,7 @@ namespace Crawlsim;
 
 /// <summary>
 /// Esc backs out: during play it pauses the game behind a panel (resume, restart, quit), on the
-/// start screen it quits. Losing the window's focus pauses a level in play as well.
+/// start screen it asks before quitting. QUIT asks the same question over the pause. Losing the window's focus pauses a level in play as well.
 /// </summary>
 public sealed class PausePanel : Component
 {
@@ -23,7 +23,7 @@ public sealed class PausePanel : Component
         var (panel, box) = ScreenBuild.Panel(host, "Panel", new Vector2(460, 420), "PAUSED", titleKey: "pause.title");
         var resume = ScreenBuild.Button(box, "Resume", "RESUME", ButtonRole.Primary, UiAnchor.Top, new Vector2(0, 130), new Vector2(300, 76), () => pause.Resume(), key: "pause.resume");
         ScreenBuild.Button(box, "Restart", "RESTART", ButtonRole.Danger, UiAnchor.Top, new Vector2(0, 218), new Vector2(300, 76), () => { pause.Resume(); ui.RestartGame(); }, key: "pause.restart");
-        ScreenBuild.Button(box, "Quit", "QUIT", ButtonRole.Neutral, UiAnchor.Top, new Vector2(0, 306), new Vector2(300, 76), AppInfo.Quit, key: "pause.quit");
+        ScreenBuild.Button(box, "Quit", "QUIT", ButtonRole.Neutral, UiAnchor.Top, new Vector2(0, 306), new Vector2(300, 76), ui.AskQuit, key: "pause.quit");
         panel.DefaultFocus = resume;
         panel.OnBack.Add(() => pause.Resume());
         pause.Panel = panel.Object;
