@@ -130,15 +130,7 @@ internal sealed class WorldRenderer : IDisposable
         if (cam == null || !cam.IsRunning || !_loaded) return;
 
         SetSceneUniforms(light, cam);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
+        BeginCamera(cam);
 
         var view = new ViewFacts(cam);
         DrawTerrains(world, view, ref stats);
@@ -167,6 +159,20 @@ internal sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>Flushes the 2D batch and puts the camera's matrices in place, depth test and culling on.</summary>
+    private static void BeginCamera(CameraView cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     /// <summary>
     /// The bare minimum for the shapes of the last <see cref="Draw"/>: a cleared screen and one
     /// instanced call per mesh of what that frame collected, through the same camera and shader.
@@ -179,15 +185,7 @@ internal sealed class WorldRenderer : IDisposable
         if (cam == null || !cam.IsRunning || !_loaded) return;
         cam.SetScreenSize(width, height);
         SetSceneUniforms(world.Lighting, cam);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
+        BeginCamera(cam);
         DrawShapeBatches(ref stats);
         _sphereImpostors.Draw(_impostorMaterial, ref stats);
         Raylib.EndMode3D();
