@@ -32,28 +32,54 @@ void main()
 }";
 
     /// <summary>
-    /// The ground is lit per vertex: it is smooth and covers most of the screen, and per-pixel
-    /// lighting there is what a software rasteriser feels most.
+    /// The ground: its colour times the light that does not depend on the eye comes baked in a
+    /// texture (see TerrainMesh), so a fragment is one fetch and a blend. The highlight, the rim and
+    /// the fog are worked out per vertex with the same terms as shade(); the ground is smooth and
+    /// covers most of the screen, which is where a software rasteriser feels per-pixel work most.
     /// </summary>
-    public static string TerrainVertex => @"#version 330
+    public const string TerrainVertex = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
-in vec4 vertexColor;
+in vec2 vertexTexCoord;
 uniform mat4 mvp;
-out vec4 fragColor;
-" + Lighting + @"
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform float fogDensity;
+uniform vec3 viewPos;
+out vec2 fragTexCoord;
+out vec3 fragAdded;
+out float fragFog;
 void main()
 {
-    fragColor = vec4(shade(vertexColor.rgb, 0.0, normalize(vertexNormal), vertexPosition), 1.0);
+    vec3 n = normalize(vertexNormal);
+    vec3 l = -normalize(lightDir);
+    vec3 v = normalize(viewPos - vertexPosition);
+    float diffuse = max(dot(n, l), 0.0);
+    vec3 h = normalize(l + v);
+    float nh = max(dot(n, h), 0.0);
+    float nh4 = nh * nh; nh4 *= nh4;
+    float nh8 = nh4 * nh4;
+    float highlight = nh8 * nh8 * nh8 * nh4 * 0.18 * diffuse;
+    float edge = 1.0 - max(dot(n, v), 0.0);
+    fragAdded = lightColor * highlight + vec3(edge * edge * edge * 0.10);
+    float fd = fogDensity * length(viewPos - vertexPosition);
+    fragFog = clamp(exp(-fd * fd), 0.0, 1.0);
+    fragTexCoord = vertexTexCoord;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
     public const string TerrainFragment = @"#version 330
-in vec4 fragColor;
+in vec2 fragTexCoord;
+in vec3 fragAdded;
+in float fragFog;
+uniform sampler2D texture0;
+uniform float lightScale;
+uniform vec3 fogColor;
 out vec4 finalColor;
 void main()
 {
-    finalColor = fragColor;
+    vec3 lit = texture(texture0, fragTexCoord).rgb * lightScale + fragAdded;
+    finalColor = vec4(mix(fogColor, lit, fragFog), 1.0);
 }";
 
     private const string Lighting = @"

@@ -6,27 +6,44 @@ namespace Crawlsim.Desktop.Rendering;
 
 /// <summary>
 /// The uploaded ground of one <see cref="TerrainRenderer"/>: world-space chunks of 32 x 32 cells, each
-/// with its bounds (so the view can leave it out) and two levels of detail, the coarse one taking
-/// every other sample. Each level hangs a skirt below its border that hides the cracks where a
-/// fine chunk meets a coarse one. Both levels share normals and colours, so a chunk that changes
-/// level does not change shade. Very fine fields are sampled more coarsely so the ground stays
-/// within 256 cells a side.
+/// with its bounds (so the view can leave it out) and six levels of detail taking every 1, 2, 4, 8,
+/// 16 and 32 samples, each with its largest height error against every sample it covers. Colour
+/// and the view-independent light live in one texture per terrain (a texel on each sample), so a
+/// chunk that changes level keeps its colours and shade and only its outline moves, by under the
+/// allowed error. Skirts hang below the borders chunks share, deep enough to close the widest gap
+/// two neighbours can open at any two levels; the terrain's own outer border hangs none. Very fine
+/// fields are sampled more coarsely so the ground stays within 256 cells a side.
 /// </summary>
 internal sealed class TerrainMesh : IDisposable
 {
     private const int MaxCellsPerSide = 256;
-    private const int ChunkCells = 32;
+    internal const int ChunkCells = 32;
 
-    /// <summary>One piece of ground: both levels, its bounds, and how far the coarse level strays from the fine one.</summary>
+    /// <summary>Every how many samples each level takes, finest first.</summary>
+    internal static readonly int[] LevelSteps = { 1, 2, 4, 8, 16, 32 };
+
+    /// <summary>One piece of ground: its levels, their errors, and its bounds.</summary>
     public sealed class Chunk
     {
-        public Mesh Fine, Coarse;
-        public int FineTriangles, CoarseTriangles;
+        public Mesh[] Meshes = Array.Empty<Mesh>();
+        public int[] Triangles = Array.Empty<int>();
+        /// <summary>Per level, the largest height difference between its surface and any sample of the field it covers.</summary>
+        public float[] Errors = Array.Empty<float>();
+        /// <summary>How far each level's skirt hangs below its border.</summary>
+        public float[] Skirts = Array.Empty<float>();
+        /// <summary>The cells it spans at the sampled resolution, and where it starts.</summary>
+        public int CellX, CellZ, CellsX, CellsZ;
         public Vector3 Min, Max;
-        /// <summary>The largest height difference between the two levels at any fine sample.</summary>
-        public float CoarseError;
         public Vector3 Centre => (Min + Max) * 0.5f;
         public float Radius => (Max - Min).Length() * 0.5f;
+
+        /// <summary>The coarsest level whose error is under <paramref name="maxError"/>; the finest when none is.</summary>
+        public int LevelFor(float maxError)
+        {
+            for (int l = Errors.Length - 1; l > 0; l--)
+                if (Errors[l] < maxError) return l;
+            return 0;
+        }
     }
 
     public List<Chunk> Chunks { get; } = new();
@@ -34,55 +51,214 @@ internal sealed class TerrainMesh : IDisposable
     public Vector3 Corner { get; private set; }
     public long LastFrameSeen { get; set; }
 
-    /// <summary>A chunk before upload: both levels' geometry and its bounds.</summary>
+    /// <summary>Colour and light of the ground, one texel per sample; its texels hold light / <see cref="LightScale"/>.</summary>
+    public Texture2D Texture { get; private set; }
+    public float LightScale { get; private set; } = 1f;
+
+    private GroundSamples _samples = null!;
+    private byte[] _texels = Array.Empty<byte>();
+    private LightKey _bakedFor;
+    private bool _baked;
+
+    /// <summary>A chunk before upload: its levels' geometry and its bounds.</summary>
     internal sealed class ChunkGeometry
     {
-        public required MeshBuilder Fine, Coarse;
+        public required MeshBuilder[] Levels;
         public required Chunk Bounds;
     }
 
-    public static TerrainMesh Build(TerrainRenderer t)
+    /// <summary>The sampled grid: its size, the sampling step, and each sample's colour and normal.</summary>
+    internal sealed class GroundSamples
     {
-        var result = new TerrainMesh { Version = t.Version, Corner = t.Corner };
-        foreach (var g in Geometry(t))
+        public int Width, Height, Step;
+        public required Color[] Colors;
+        public required Vector3[] Normals;
+        /// <summary>Texture coordinates of a sample: the centre of its texel.</summary>
+        public Vector2 Uv(int sx, int sz) => new((sx + 0.5f) / Width, (sz + 0.5f) / Height);
+    }
+
+    /// <summary>What the baked light depends on.</summary>
+    internal readonly record struct LightKey(Vector3 Direction, Vector3 Light, Vector3 Ambient)
+    {
+        public static LightKey Of(SceneLighting l) => new(l.LightDirection,
+            new Vector3(l.LightColor.R, l.LightColor.G, l.LightColor.B),
+            new Vector3(l.AmbientColor.R, l.AmbientColor.G, l.AmbientColor.B));
+    }
+
+    public static unsafe TerrainMesh Build(TerrainRenderer t)
+    {
+        var samples = Samples(t);
+        var result = new TerrainMesh { Version = t.Version, Corner = t.Corner, _samples = samples };
+        foreach (var g in Geometry(t, samples))
         {
             var chunk = g.Bounds;
-            chunk.Fine = g.Fine.Upload(); chunk.FineTriangles = g.Fine.TriangleCount;
-            chunk.Coarse = g.Coarse.Upload(); chunk.CoarseTriangles = g.Coarse.TriangleCount;
+            chunk.Meshes = new Mesh[g.Levels.Length];
+            chunk.Triangles = new int[g.Levels.Length];
+            for (int l = 0; l < g.Levels.Length; l++)
+            {
+                chunk.Meshes[l] = g.Levels[l].Upload();
+                chunk.Triangles[l] = g.Levels[l].TriangleCount;
+            }
             result.Chunks.Add(chunk);
+        }
+        result._texels = new byte[samples.Width * samples.Height * 4];
+        fixed (byte* p = result._texels)
+        {
+            uint id = Rlgl.LoadTexture(p, samples.Width, samples.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            var tex = new Texture2D { Id = id, Width = samples.Width, Height = samples.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // Bilinear between texel centres, which sit on the samples: the same blend the vertices gave.
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            result.Texture = tex;
         }
         return result;
     }
 
-    /// <summary>The chunks' geometry, without touching the GL.</summary>
-    internal static List<ChunkGeometry> Geometry(TerrainRenderer t)
+    /// <summary>Bakes the ground's light again when the scene's light has changed since the last bake.</summary>
+    public unsafe void LightFor(SceneLighting light)
     {
-        var result = new List<ChunkGeometry>();
-        var corner = t.Corner;
-        int step = Math.Max(1, (int)MathF.Ceiling((Math.Max(t.Columns, t.Rows) - 1) / (float)MaxCellsPerSide));
+        var key = LightKey.Of(light);
+        if (_baked && key == _bakedFor) return;
+        LightScale = Bake(_samples, key, _texels);
+        fixed (byte* p = _texels) Raylib.UpdateTexture(Texture, p);
+        _bakedFor = key;
+        _baked = true;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="rgba"/> with each sample's colour x (ambient + direct light), the terms
+    /// of the lit shader that do not depend on the eye, divided by the returned scale so bright light
+    /// does not clip.
+    /// </summary>
+    internal static float Bake(GroundSamples g, in LightKey light, byte[] rgba)
+    {
+        int n = g.Width * g.Height;
+        float brightest = 1f;
+        for (int i = 0; i < n; i++)
+        {
+            var v = Lit(g.Colors[i], g.Normals[i], light);
+            brightest = MathF.Max(brightest, MathF.Max(v.X, MathF.Max(v.Y, v.Z)));
+        }
+        float k = 255f / brightest;
+        for (int i = 0; i < n; i++)
+        {
+            var v = Lit(g.Colors[i], g.Normals[i], light) * k;
+            rgba[i * 4] = (byte)MathF.Round(Math.Clamp(v.X, 0f, 255f));
+            rgba[i * 4 + 1] = (byte)MathF.Round(Math.Clamp(v.Y, 0f, 255f));
+            rgba[i * 4 + 2] = (byte)MathF.Round(Math.Clamp(v.Z, 0f, 255f));
+            rgba[i * 4 + 3] = 255;
+        }
+        return brightest;
+    }
+
+    /// <summary>The eye-independent part of the lit shader's shade(): Lambert with a wrap, and a sky/ground ambient.</summary>
+    internal static Vector3 Lit(Color c, Vector3 n, in LightKey light)
+    {
+        var l = -Vector3.Normalize(light.Direction);
+        float nl = Vector3.Dot(n, l);
+        float diffuse = MathF.Max(nl, 0f);
+        float wrap = MathF.Max(nl * 0.5f + 0.5f, 0f);
+        var ambient = light.Ambient * (0.62f + (1.08f - 0.62f) * (n.Y * 0.5f + 0.5f));
+        var b = new Vector3(c.R, c.G, c.B) / 255f;
+        return b * (ambient + light.Light * (diffuse * 0.85f + wrap * 0.15f));
+    }
+
+    private static int SampleStep(TerrainRenderer t) =>
+        Math.Max(1, (int)MathF.Ceiling((Math.Max(t.Columns, t.Rows) - 1) / (float)MaxCellsPerSide));
+
+    /// <summary>The grid the mesh and texture are built on, with each sample's colour and normal.</summary>
+    internal static GroundSamples Samples(TerrainRenderer t)
+    {
+        int step = SampleStep(t);
         var heights = t.Heights;
         float min = float.MaxValue, max = float.MinValue;
         for (int i = 0; i < heights.Length; i++) { min = MathF.Min(min, heights[i]); max = MathF.Max(max, heights[i]); }
         float span = MathF.Max(max - min, 1e-3f);
-        int cols = (t.Columns - 1) / step, rows = (t.Rows - 1) / step; // cells at the sampled resolution
-        for (int cz = 0; cz < rows; cz += ChunkCells)
-            for (int cx = 0; cx < cols; cx += ChunkCells)
+        int w = (t.Columns - 1) / step + 1, h = (t.Rows - 1) / step + 1;
+        var colors = new Color[w * h];
+        var normals = new Vector3[w * h];
+        var corner = t.Corner;
+        for (int sz = 0; sz < h; sz++)
+            for (int sx = 0; sx < w; sx++)
             {
-                int nx = Math.Min(ChunkCells, cols - cx), nz = Math.Min(ChunkCells, rows - cz);
-                var chunk = new Chunk { Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue) };
-                var fineX = Samples(nx, 1); var fineZ = Samples(nz, 1);
-                var coarseX = Samples(nx, 2); var coarseZ = Samples(nz, 2);
-                chunk.CoarseError = CoarseError(t, cx, cz, step, fineX, fineZ, coarseX, coarseZ);
-                float skirt = chunk.CoarseError + 0.05f + 0.01f * span;
-                var fine = Level(t, corner, cx, cz, step, fineX, fineZ, min, span, skirt, chunk);
-                var coarse = Level(t, corner, cx, cz, step, coarseX, coarseZ, min, span, skirt, chunk);
-                result.Add(new ChunkGeometry { Fine = fine, Coarse = coarse, Bounds = chunk });
+                int gx = sx * step, gz = sz * step;
+                float y = t.GetHeight(gx, gz);
+                var p = corner + new Vector3(gx * t.Spacing, y, gz * t.Spacing);
+                var n = Normal(t, gx, gz, step);
+                normals[sz * w + sx] = n;
+                colors[sz * w + sx] = ColorAt(t, p, (y - min) / span, n);
+            }
+        return new GroundSamples { Width = w, Height = h, Step = step, Colors = colors, Normals = normals };
+    }
+
+    /// <summary>The chunks' geometry, without touching the GL.</summary>
+    internal static List<ChunkGeometry> Geometry(TerrainRenderer t) => Geometry(t, Samples(t));
+
+    private static List<ChunkGeometry> Geometry(TerrainRenderer t, GroundSamples g)
+    {
+        var result = new List<ChunkGeometry>();
+        int step = g.Step;
+        var heights = t.Heights;
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < heights.Length; i++) { min = MathF.Min(min, heights[i]); max = MathF.Max(max, heights[i]); }
+        float span = MathF.Max(max - min, 1e-3f);
+        int cols = g.Width - 1, rows = g.Height - 1; // cells at the sampled resolution
+        int chunksX = (cols + ChunkCells - 1) / ChunkCells, chunksZ = (rows + ChunkCells - 1) / ChunkCells;
+
+        // First every chunk's errors: a skirt must close the gap to its neighbours' levels too.
+        var chunks = new Chunk[chunksX * chunksZ];
+        for (int kz = 0; kz < chunksZ; kz++)
+            for (int kx = 0; kx < chunksX; kx++)
+            {
+                int cx = kx * ChunkCells, cz = kz * ChunkCells;
+                var chunk = new Chunk
+                {
+                    CellX = cx, CellZ = cz,
+                    CellsX = Math.Min(ChunkCells, cols - cx), CellsZ = Math.Min(ChunkCells, rows - cz),
+                    Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue),
+                    Errors = new float[LevelSteps.Length], Skirts = new float[LevelSteps.Length],
+                };
+                for (int l = 0; l < LevelSteps.Length; l++)
+                    chunk.Errors[l] = LevelError(t, step, chunk, Offsets(chunk.CellsX, LevelSteps[l]), Offsets(chunk.CellsZ, LevelSteps[l]));
+                chunks[kz * chunksX + kx] = chunk;
+            }
+
+        // Beyond the gap itself, a little more so that rounding never opens a seam.
+        float margin = 0.05f + 0.01f * span;
+        for (int kz = 0; kz < chunksZ; kz++)
+            for (int kx = 0; kx < chunksX; kx++)
+            {
+                var chunk = chunks[kz * chunksX + kx];
+                float neighbours = 0f;
+                if (kx > 0) neighbours = MathF.Max(neighbours, Worst(chunks[kz * chunksX + kx - 1]));
+                if (kx < chunksX - 1) neighbours = MathF.Max(neighbours, Worst(chunks[kz * chunksX + kx + 1]));
+                if (kz > 0) neighbours = MathF.Max(neighbours, Worst(chunks[(kz - 1) * chunksX + kx]));
+                if (kz < chunksZ - 1) neighbours = MathF.Max(neighbours, Worst(chunks[(kz + 1) * chunksX + kx]));
+                var sides = new Sides(kx > 0, kx < chunksX - 1, kz > 0, kz < chunksZ - 1);
+                var levels = new MeshBuilder[LevelSteps.Length];
+                for (int l = 0; l < LevelSteps.Length; l++)
+                {
+                    // Along a shared border this level strays by at most its error, the neighbour's level by at most its worst.
+                    chunk.Skirts[l] = chunk.Errors[l] + neighbours + margin;
+                    levels[l] = Level(t, g, chunk, Offsets(chunk.CellsX, LevelSteps[l]), Offsets(chunk.CellsZ, LevelSteps[l]), chunk.Skirts[l], sides);
+                }
+                result.Add(new ChunkGeometry { Levels = levels, Bounds = chunk });
             }
         return result;
     }
 
+    private static float Worst(Chunk c)
+    {
+        float w = 0f;
+        foreach (float e in c.Errors) w = MathF.Max(w, e);
+        return w;
+    }
+
+    /// <summary>Which borders of a chunk meet another chunk (and so hang a skirt).</summary>
+    private readonly record struct Sides(bool Left, bool Right, bool Near, bool Far);
+
     /// <summary>Sample offsets 0, every, 2 every, ... and always the last one.</summary>
-    private static int[] Samples(int cells, int every)
+    internal static int[] Offsets(int cells, int every)
     {
         var list = new List<int>();
         for (int i = 0; i < cells; i += every) list.Add(i);
@@ -90,19 +266,18 @@ internal sealed class TerrainMesh : IDisposable
         return list.ToArray();
     }
 
-    private static MeshBuilder Level(TerrainRenderer t, Vector3 corner, int cx, int cz, int step, int[] xs, int[] zs,
-        float min, float span, float skirt, Chunk bounds)
+    private static MeshBuilder Level(TerrainRenderer t, GroundSamples g, Chunk bounds, int[] xs, int[] zs, float skirt, Sides sides)
     {
         var b = new MeshBuilder();
-        int w = xs.Length, d = zs.Length;
+        var corner = t.Corner;
+        int step = g.Step, w = xs.Length, d = zs.Length;
         for (int z = 0; z < d; z++)
             for (int x = 0; x < w; x++)
             {
-                int gx = (cx + xs[x]) * step, gz = (cz + zs[z]) * step;
-                float h = t.GetHeight(gx, gz);
-                var p = corner + new Vector3(gx * t.Spacing, h, gz * t.Spacing);
-                var n = Normal(t, gx, gz, step);
-                b.AddVertex(p, n, default, ColorAt(t, p, (h - min) / span, n));
+                int sx = bounds.CellX + xs[x], sz = bounds.CellZ + zs[z];
+                int gx = sx * step, gz = sz * step;
+                var p = corner + new Vector3(gx * t.Spacing, t.GetHeight(gx, gz), gz * t.Spacing);
+                b.AddVertex(p, g.Normals[sz * g.Width + sx], g.Uv(sx, sz));
                 bounds.Min = Vector3.Min(bounds.Min, p - new Vector3(0f, skirt, 0f));
                 bounds.Max = Vector3.Max(bounds.Max, p);
             }
@@ -114,47 +289,56 @@ internal sealed class TerrainMesh : IDisposable
                 b.AddTriangle(i00, i10, i11);
                 b.AddTriangle(i00, i11, i01);
             }
-        // The skirt: the border ring again, lowered, joined to the border by a strip.
-        var ring = new List<int>();
-        for (int x = 0; x < w; x++) ring.Add(x);
-        for (int z = 1; z < d; z++) ring.Add(z * w + w - 1);
-        for (int x = w - 2; x >= 0; x--) ring.Add((d - 1) * w + x);
-        for (int z = d - 2; z > 0; z--) ring.Add(z * w);
-        int first = b.VertexCount;
-        foreach (int i in ring) b.AddVertex(b.PositionOf(i) - new Vector3(0f, skirt, 0f), b.NormalOf(i), default, b.ColorOf(i));
-        for (int k = 0; k < ring.Count; k++)
-        {
-            int a = ring[k], c = ring[(k + 1) % ring.Count];
-            int la = first + k, lc = first + (k + 1) % ring.Count;
-            b.AddTriangle(a, la, lc);
-            b.AddTriangle(a, lc, c);
-        }
+        if (sides.Near) Skirt(b, 0, 1, w, skirt);
+        if (sides.Far) Skirt(b, (d - 1) * w, 1, w, skirt);
+        if (sides.Left) Skirt(b, 0, w, d, skirt);
+        if (sides.Right) Skirt(b, w - 1, w, d, skirt);
         return b;
     }
 
-    /// <summary>How far the coarse level's surface lies from each fine sample, at most.</summary>
-    private static float CoarseError(TerrainRenderer t, int cx, int cz, int step, int[] fineX, int[] fineZ, int[] coarseX, int[] coarseZ)
+    /// <summary>A border row of vertices again, lowered, joined to the border by a strip.</summary>
+    private static void Skirt(MeshBuilder b, int start, int stride, int count, float depth)
+    {
+        int first = b.VertexCount;
+        for (int k = 0; k < count; k++)
+        {
+            int i = start + k * stride;
+            b.AddVertex(b.PositionOf(i) - new Vector3(0f, depth, 0f), b.NormalOf(i), b.UvOf(i));
+        }
+        for (int k = 0; k < count - 1; k++)
+        {
+            int a = start + k * stride, c = start + (k + 1) * stride;
+            b.AddTriangle(a, first + k, first + k + 1);
+            b.AddTriangle(a, first + k + 1, c);
+        }
+    }
+
+    /// <summary>How far a level's surface lies from the field's height at any sample it covers, at most.</summary>
+    private static float LevelError(TerrainRenderer t, int step, Chunk chunk, int[] xs, int[] zs)
     {
         float worst = 0f;
-        int cz0 = 0;
-        foreach (int fz in fineZ)
+        int x0g = chunk.CellX * step, z0g = chunk.CellZ * step;
+        int zi = 0;
+        for (int rz = 0; rz <= chunk.CellsZ * step; rz++)
         {
-            while (cz0 < coarseZ.Length - 2 && coarseZ[cz0 + 1] <= fz) cz0++;
-            int z0 = coarseZ[cz0], z1 = coarseZ[Math.Min(cz0 + 1, coarseZ.Length - 1)];
-            float tz = z1 > z0 ? (fz - z0) / (float)(z1 - z0) : 0f;
-            int cx0 = 0;
-            foreach (int fx in fineX)
+            float fz = rz / (float)step;
+            while (zi < zs.Length - 2 && zs[zi + 1] <= fz) zi++;
+            int z0 = zs[zi], z1 = zs[zi + 1];
+            float tz = (fz - z0) / (z1 - z0);
+            int xi = 0;
+            for (int rx = 0; rx <= chunk.CellsX * step; rx++)
             {
-                while (cx0 < coarseX.Length - 2 && coarseX[cx0 + 1] <= fx) cx0++;
-                int x0 = coarseX[cx0], x1 = coarseX[Math.Min(cx0 + 1, coarseX.Length - 1)];
-                float tx = x1 > x0 ? (fx - x0) / (float)(x1 - x0) : 0f;
-                float h00 = H(t, cx + x0, cz + z0, step), h10 = H(t, cx + x1, cz + z0, step);
-                float h01 = H(t, cx + x0, cz + z1, step), h11 = H(t, cx + x1, cz + z1, step);
+                float fx = rx / (float)step;
+                while (xi < xs.Length - 2 && xs[xi + 1] <= fx) xi++;
+                int x0 = xs[xi], x1 = xs[xi + 1];
+                float tx = (fx - x0) / (x1 - x0);
+                float h00 = H(t, chunk.CellX + x0, chunk.CellZ + z0, step), h10 = H(t, chunk.CellX + x1, chunk.CellZ + z0, step);
+                float h01 = H(t, chunk.CellX + x0, chunk.CellZ + z1, step), h11 = H(t, chunk.CellX + x1, chunk.CellZ + z1, step);
                 // The same diagonal split as the mesh.
-                float coarse = tx >= tz
+                float level = tx >= tz
                     ? h00 + (h10 - h00) * tx + (h11 - h10) * tz
                     : h00 + (h11 - h01) * tx + (h01 - h00) * tz;
-                worst = MathF.Max(worst, MathF.Abs(H(t, cx + fx, cz + fz, step) - coarse));
+                worst = MathF.Max(worst, MathF.Abs(t.GetHeight(x0g + rx, z0g + rz) - level));
             }
         }
         return worst;
@@ -201,7 +385,9 @@ internal sealed class TerrainMesh : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in Chunks) { Raylib.UnloadMesh(c.Fine); Raylib.UnloadMesh(c.Coarse); }
+        foreach (var c in Chunks) foreach (var m in c.Meshes) Raylib.UnloadMesh(m);
         Chunks.Clear();
+        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        Texture = default;
     }
 }

@@ -245,7 +245,7 @@ internal sealed class WorldRenderer : IDisposable
 
     private void DrawTerrains(RenderWorld world, in ViewFacts view, ref RenderStats stats)
     {
-        // A chunk takes its coarse level where that strays from the fine one by less than this many pixels.
+        // A chunk takes the coarsest level that strays from the field by less than this many pixels.
         float allowed = 1f / MathF.Max(Detail.DetailScale, 0.1f);
         // Skirts hang below chunk borders, seen from either side.
         Rlgl.DisableBackfaceCulling();
@@ -260,14 +260,19 @@ internal sealed class WorldRenderer : IDisposable
                 _terrains[t] = mesh;
             }
             mesh.LastFrameSeen = _frame;
+            mesh.LightFor(world.Lighting);
+            Raylib.SetMaterialTexture(ref _terrainMaterial, MaterialMapIndex.Albedo, mesh.Texture);
+            SetFloat(_terrain, "lightScale", mesh.LightScale);
             for (int c = 0; c < mesh.Chunks.Count; c++)
             {
                 var chunk = mesh.Chunks[c];
                 if (!view.Visible(chunk.Centre, chunk.Radius)) continue;
-                bool coarse = view.PixelsAt(view.DistanceTo(chunk.Min, chunk.Max), chunk.CoarseError) < allowed;
-                Raylib.DrawMesh(coarse ? chunk.Coarse : chunk.Fine, _terrainMaterial, Matrix4x4.Identity);
+                // The height error that projects to the allowed pixels at the chunk's nearest point.
+                float maxError = allowed / view.PixelsAt(view.DistanceTo(chunk.Min, chunk.Max), 1f);
+                int level = chunk.LevelFor(maxError);
+                Raylib.DrawMesh(chunk.Meshes[level], _terrainMaterial, Matrix4x4.Identity);
                 stats.DrawCalls++;
-                stats.Triangles += coarse ? chunk.CoarseTriangles : chunk.FineTriangles;
+                stats.Triangles += chunk.Triangles[level];
             }
         }
         Rlgl.EnableBackfaceCulling();
