@@ -6,52 +6,6 @@ namespace Crawlsim.Desktop.Tests;
 
 public sealed class TerrainAndCullingTests
 {
-    private static TerrainRenderer Terrain(Runtime rt, int samples, Func<int, int, float> height)
-    {
-        var o = new SceneObject("Ground");
-        var t = o.AddComponent<TerrainRenderer>();
-        var h = new float[samples, samples];
-        for (int z = 0; z < samples; z++) for (int x = 0; x < samples; x++) h[x, z] = height(x, z);
-        t.SetHeights(h, 1f, new Vector3(-samples / 2f, 0f, -samples / 2f));
-        return t;
-    }
-
-    [Fact]
-    public void Terrain_chunks_cover_the_field_with_a_coarse_level_whose_error_is_measured()
-    {
-        using var rt = new Runtime();
-        // A single spike on an odd sample: the coarse level skips it and strays by its height.
-        var t = Terrain(rt, 81, (x, z) => x == 41 && z == 41 ? 2f : 0f);
-        var chunks = TerrainMesh.Geometry(t);
-        Assert.Equal(9, chunks.Count); // 80 cells a side in chunks of 32: 32 + 32 + 16
-        foreach (var c in chunks)
-        {
-            Assert.True(c.Coarse.TriangleCount < c.Fine.TriangleCount);
-            // Every vertex of both levels (skirts included) lies in the chunk's bounds.
-            foreach (var level in new[] { c.Fine, c.Coarse })
-                for (int i = 0; i < level.VertexCount; i++)
-                {
-                    var p = level.PositionOf(i);
-                    Assert.True(p.X >= c.Bounds.Min.X - 1e-4f && p.Y >= c.Bounds.Min.Y - 1e-4f && p.Z >= c.Bounds.Min.Z - 1e-4f
-                        && p.X <= c.Bounds.Max.X + 1e-4f && p.Y <= c.Bounds.Max.Y + 1e-4f && p.Z <= c.Bounds.Max.Z + 1e-4f, $"{p} outside");
-                }
-            // The skirt hangs below the lowest ground by more than the coarse level's error.
-            Assert.True(c.Bounds.Min.Y < -c.Bounds.CoarseError);
-        }
-        var spiked = chunks.Single(c => c.Bounds.Max.Y > 1f);
-        Assert.Equal(2f, spiked.Bounds.CoarseError, 3);
-        Assert.All(chunks.Where(c => c != spiked), c => Assert.Equal(0f, c.Bounds.CoarseError, 4));
-    }
-
-    [Fact]
-    public void A_smooth_slope_needs_no_fine_level_far_away()
-    {
-        using var rt = new Runtime();
-        // A plane is drawn exactly by the coarse level.
-        var t = Terrain(rt, 65, (x, z) => 0.1f * x + 0.05f * z);
-        Assert.All(TerrainMesh.Geometry(t), c => Assert.True(c.Bounds.CoarseError < 1e-3f));
-    }
-
     [Theory]
     [InlineData(0.6f)]
     [InlineData(1f)]

@@ -39,6 +39,8 @@ internal sealed class MeshBuilder
     public Vector3 PositionOf(int i) => _positions[i];
     public Vector3 NormalOf(int i) => _normals[i];
     public Vector2 UvOf(int i) => _uvs[i];
+    /// <summary>The vertex at corner <paramref name="k"/> % 3 of triangle <paramref name="k"/> / 3.</summary>
+    public int IndexAt(int k) => _indices[k];
     public Color? ColorOf(int i) => _hasColors ? _colors[i] : null;
 
     /// <summary>Adds a triangle facing the side its vertex normals point to.</summary>

@@ -44,6 +44,10 @@ internal sealed class TerrainMesh : IDisposable
                 if (Errors[l] < maxError) return l;
             return 0;
         }
+
+        /// <summary>The level to draw from this view: the coarsest whose error projects to under <paramref name="allowedPixels"/> at the chunk's nearest point.</summary>
+        internal int LevelAt(in WorldRenderer.ViewFacts view, float allowedPixels) =>
+            LevelFor(allowedPixels / view.PixelsAt(view.DistanceTo(Min, Max), 1f));
     }
 
     public List<Chunk> Chunks { get; } = new();

@@ -267,9 +267,7 @@ internal sealed class WorldRenderer : IDisposable
             {
                 var chunk = mesh.Chunks[c];
                 if (!view.Visible(chunk.Centre, chunk.Radius)) continue;
-                // The height error that projects to the allowed pixels at the chunk's nearest point.
-                float maxError = allowed / view.PixelsAt(view.DistanceTo(chunk.Min, chunk.Max), 1f);
-                int level = chunk.LevelFor(maxError);
+                int level = chunk.LevelAt(view, allowed);
                 Raylib.DrawMesh(chunk.Meshes[level], _terrainMaterial, Matrix4x4.Identity);
                 stats.DrawCalls++;
                 stats.Triangles += chunk.Triangles[level];
