@@ -219,23 +219,59 @@ public sealed class TerrainLevelTests
         var flat = TerrainMesh.Geometry(Terrain(65, 65, (x, z) => 0f))[0].Bounds;
         int previous = 0;
         var chosen = new HashSet<int>();
-        // Backing away from the chunk, looking at it.
-        for (float d = 2f; d < 3000f; d *= 1.25f)
+        // Backing away from the chunk at a little above its highest point, looking at it.
+        for (float d = 4f; d < 3000f; d *= 1.25f)
         {
-            var view = new WorldRenderer.ViewFacts(Camera(chunk.Centre + new Vector3(0f, d, -d), new Vector3(45f, 0f, 0f)));
+            var view = new WorldRenderer.ViewFacts(Camera(new Vector3(chunk.Centre.X, chunk.Max.Y + 3f, chunk.Min.Z - d), new Vector3(10f, 0f, 0f)));
             int level = chunk.LevelAt(view, allowedPixels);
-            float distance = view.DistanceTo(chunk.Min, chunk.Max);
-            if (level > 0) Assert.True(view.PixelsAt(distance, chunk.Errors[level]) < allowedPixels, $"level {level} strays too far at {d}");
+            float pixelsPerError = view.PixelsAt(1f, 1f) * TerrainMesh.Chunk.VerticalSpread(view.Eye, chunk.Min, chunk.Max);
+            if (level > 0) Assert.True(chunk.Errors[level] * pixelsPerError < allowedPixels, $"level {level} strays too far at {d}");
             for (int coarser = level + 1; coarser < chunk.Errors.Length; coarser++)
-                Assert.True(view.PixelsAt(distance, chunk.Errors[coarser]) >= allowedPixels, $"level {coarser} would do at {d}, took {level}");
+                Assert.True(chunk.Errors[coarser] * pixelsPerError >= allowedPixels, $"level {coarser} would do at {d}, took {level}");
             Assert.True(level >= previous, $"finer level {level} farther away ({d})");
             previous = level;
             chosen.Add(level);
             // Flat ground is one quad however near.
             Assert.Equal(5, flat.LevelAt(new WorldRenderer.ViewFacts(Camera(flat.Centre + new Vector3(0f, 1f, 0f), new Vector3(89f, 0f, 0f))), allowedPixels));
         }
+        // Seen from straight above, a height error shows less than seen edge on from as far.
+        float above = 400f;
+        int fromAbove = chunk.LevelAt(new WorldRenderer.ViewFacts(Camera(new Vector3(chunk.Centre.X, chunk.Max.Y + above, chunk.Centre.Z), new Vector3(89f, 0f, 0f))), allowedPixels);
+        int edgeOn = chunk.LevelAt(new WorldRenderer.ViewFacts(Camera(new Vector3(chunk.Centre.X, chunk.Max.Y, chunk.Min.Z - above), new Vector3(0f, 0f, 0f))), allowedPixels);
+        Assert.True(fromAbove > edgeOn, $"level {fromAbove} from above, {edgeOn} edge on");
         Assert.Contains(0, chosen);
         Assert.Contains(5, chosen);
+    }
+
+    [Fact]
+    public void A_height_error_spans_no_more_of_the_view_than_the_bound_says_and_the_bound_is_close()
+    {
+        var random = new Random(5);
+        float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
+        for (int n = 0; n < 300; n++)
+        {
+            var min = new Vector3(R(-50f, 50f), R(-5f, 5f), R(-50f, 50f));
+            var max = min + new Vector3(R(1f, 40f), R(0f, 8f), R(1f, 40f));
+            // Eyes above, level with and below the box, inside it or far off.
+            var eye = n % 5 == 0 ? (min + max) * 0.5f + new Vector3(0f, R(-1f, 1f), 0f) : new Vector3(R(-120f, 120f), R(-20f, 60f), R(-120f, 120f));
+            float bound = TerrainMesh.Chunk.VerticalSpread(eye, min, max);
+            float nearest = Vector3.Distance(eye, Vector3.Clamp(eye, min, max));
+            if (nearest > 1e-3f) Assert.True(bound <= 1f / nearest * 1.0001f, "the bound is looser than one over the distance");
+            float seen = 0f;
+            const float step = 0.01f;
+            for (int i = 0; i <= 10; i++)
+                for (int j = 0; j <= 10; j++)
+                    for (int k = 0; k <= 10; k++)
+                    {
+                        var p = min + (max - min) * new Vector3(i, j, k) / 10f;
+                        var a = p - eye; var b = p + new Vector3(0f, step, 0f) - eye;
+                        if (a.Length() < 0.05f || b.Length() < 0.05f) continue;
+                        float angle = (float)Math.Atan2(Vector3.Cross(a, b).Length(), Vector3.Dot(a, b)) / step;
+                        Assert.True(angle <= bound * 1.02f + 1e-4f, $"a step at {p} spans {angle}, over the bound {bound} (eye {eye})");
+                        seen = MathF.Max(seen, angle);
+                    }
+            if (nearest > 0.5f) Assert.True(seen >= bound * 0.6f, $"the bound {bound} is far above the most seen {seen} (eye {eye}, box {min}..{max})");
+        }
     }
 
     private static readonly TerrainMesh.LightKey Sun = new(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f)), new Vector3(1f, 0.93f, 0.8f), new Vector3(0.45f, 0.47f, 0.55f));

@@ -45,9 +45,31 @@ internal sealed class TerrainMesh : IDisposable
             return 0;
         }
 
-        /// <summary>The level to draw from this view: the coarsest whose error projects to under <paramref name="allowedPixels"/> at the chunk's nearest point.</summary>
+        /// <summary>The level to draw from this view: the coarsest whose error projects to under <paramref name="allowedPixels"/> anywhere in the chunk.</summary>
         internal int LevelAt(in WorldRenderer.ViewFacts view, float allowedPixels) =>
-            LevelFor(allowedPixels / view.PixelsAt(view.DistanceTo(Min, Max), 1f));
+            LevelFor(allowedPixels / (view.PixelsAt(1f, 1f) * VerticalSpread(view.Eye, Min, Max)));
+
+        /// <summary>
+        /// The most radians a unit of height error can span as seen from <paramref name="eye"/>,
+        /// anywhere in the box: a vertical step at horizontal distance h and height v below or above
+        /// the eye spans h / (h² + v²), so ground seen from above forgives more than ground seen edge
+        /// on, and never more than 1 / distance.
+        /// </summary>
+        internal static float VerticalSpread(Vector3 eye, Vector3 min, Vector3 max)
+        {
+            float dx = MathF.Max(MathF.Max(min.X - eye.X, eye.X - max.X), 0f);
+            float dz = MathF.Max(MathF.Max(min.Z - eye.Z, eye.Z - max.Z), 0f);
+            float near = MathF.Sqrt(dx * dx + dz * dz);
+            float fx = MathF.Max(MathF.Abs(min.X - eye.X), MathF.Abs(max.X - eye.X));
+            float fz = MathF.Max(MathF.Abs(min.Z - eye.Z), MathF.Abs(max.Z - eye.Z));
+            float far = MathF.Sqrt(fx * fx + fz * fz);
+            float v = MathF.Max(MathF.Max(min.Y - eye.Y, eye.Y - max.Y), 0f);
+            // Level with the box: 1 / h, largest at the nearest point.
+            if (v < 1e-3f) return 1f / MathF.Max(near, 0.01f);
+            // h / (h² + v²) grows with h up to h = v, then falls.
+            float h = Math.Clamp(v, near, far);
+            return h / (h * h + v * v);
+        }
     }
 
     public List<Chunk> Chunks { get; } = new();
@@ -209,8 +231,9 @@ internal sealed class TerrainMesh : IDisposable
         int cols = g.Width - 1, rows = g.Height - 1; // cells at the sampled resolution
         int chunksX = (cols + ChunkCells - 1) / ChunkCells, chunksZ = (rows + ChunkCells - 1) / ChunkCells;
 
-        // First every chunk's errors: a skirt must close the gap to its neighbours' levels too.
+        // First every chunk's errors, over it and along each border: a skirt must close the gap to its neighbours' levels too.
         var chunks = new Chunk[chunksX * chunksZ];
+        var borders = new float[chunksX * chunksZ][,];
         for (int kz = 0; kz < chunksZ; kz++)
             for (int kx = 0; kx < chunksX; kx++)
             {
@@ -222,9 +245,20 @@ internal sealed class TerrainMesh : IDisposable
                     Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue),
                     Errors = new float[LevelSteps.Length], Skirts = new float[LevelSteps.Length],
                 };
+                var border = new float[4, LevelSteps.Length];
                 for (int l = 0; l < LevelSteps.Length; l++)
-                    chunk.Errors[l] = LevelError(t, step, chunk, Offsets(chunk.CellsX, LevelSteps[l]), Offsets(chunk.CellsZ, LevelSteps[l]));
+                {
+                    var xs = Offsets(chunk.CellsX, LevelSteps[l]);
+                    var zs = Offsets(chunk.CellsZ, LevelSteps[l]);
+                    chunk.Errors[l] = LevelError(t, step, chunk, xs, zs);
+                    int gx0 = cx * step, gz0 = cz * step, gx1 = (cx + chunk.CellsX) * step, gz1 = (cz + chunk.CellsZ) * step;
+                    border[Left, l] = BorderError(t, step, xs: zs, along: gz0, across: gx0, alongX: false);
+                    border[Right, l] = BorderError(t, step, xs: zs, along: gz0, across: gx1, alongX: false);
+                    border[Near, l] = BorderError(t, step, xs: xs, along: gx0, across: gz0, alongX: true);
+                    border[Far, l] = BorderError(t, step, xs: xs, along: gx0, across: gz1, alongX: true);
+                }
                 chunks[kz * chunksX + kx] = chunk;
+                borders[kz * chunksX + kx] = border;
             }
 
         // Beyond the gap itself, a little more so that rounding never opens a seam.
@@ -233,17 +267,18 @@ internal sealed class TerrainMesh : IDisposable
             for (int kx = 0; kx < chunksX; kx++)
             {
                 var chunk = chunks[kz * chunksX + kx];
-                float neighbours = 0f;
-                if (kx > 0) neighbours = MathF.Max(neighbours, Worst(chunks[kz * chunksX + kx - 1]));
-                if (kx < chunksX - 1) neighbours = MathF.Max(neighbours, Worst(chunks[kz * chunksX + kx + 1]));
-                if (kz > 0) neighbours = MathF.Max(neighbours, Worst(chunks[(kz - 1) * chunksX + kx]));
-                if (kz < chunksZ - 1) neighbours = MathF.Max(neighbours, Worst(chunks[(kz + 1) * chunksX + kx]));
+                var own = borders[kz * chunksX + kx];
                 var sides = new Sides(kx > 0, kx < chunksX - 1, kz > 0, kz < chunksZ - 1);
                 var levels = new MeshBuilder[LevelSteps.Length];
                 for (int l = 0; l < LevelSteps.Length; l++)
                 {
-                    // Along a shared border this level strays by at most its error, the neighbour's level by at most its worst.
-                    chunk.Skirts[l] = chunk.Errors[l] + neighbours + margin;
+                    // Along a shared border this level strays by at most its error there, the neighbour by at most its worst there.
+                    float gap = 0f;
+                    if (sides.Left) gap = MathF.Max(gap, own[Left, l] + WorstOf(borders[kz * chunksX + kx - 1], Right));
+                    if (sides.Right) gap = MathF.Max(gap, own[Right, l] + WorstOf(borders[kz * chunksX + kx + 1], Left));
+                    if (sides.Near) gap = MathF.Max(gap, own[Near, l] + WorstOf(borders[(kz - 1) * chunksX + kx], Far));
+                    if (sides.Far) gap = MathF.Max(gap, own[Far, l] + WorstOf(borders[(kz + 1) * chunksX + kx], Near));
+                    chunk.Skirts[l] = gap + margin;
                     levels[l] = Level(t, g, chunk, Offsets(chunk.CellsX, LevelSteps[l]), Offsets(chunk.CellsZ, LevelSteps[l]), chunk.Skirts[l], sides);
                 }
                 result.Add(new ChunkGeometry { Levels = levels, Bounds = chunk });
@@ -251,11 +286,36 @@ internal sealed class TerrainMesh : IDisposable
         return result;
     }
 
-    private static float Worst(Chunk c)
+    private const int Left = 0, Right = 1, Near = 2, Far = 3;
+
+    private static float WorstOf(float[,] border, int side)
     {
         float w = 0f;
-        foreach (float e in c.Errors) w = MathF.Max(w, e);
+        for (int l = 0; l < border.GetLength(1); l++) w = MathF.Max(w, border[side, l]);
         return w;
+    }
+
+    /// <summary>
+    /// How far a level's border line strays from the field's samples along it: <paramref name="xs"/>
+    /// are the level's offsets (in sampled cells) along the line, which starts at field sample
+    /// <paramref name="along"/> and runs at field sample <paramref name="across"/>.
+    /// </summary>
+    private static float BorderError(TerrainRenderer t, int step, int[] xs, int along, int across, bool alongX)
+    {
+        float worst = 0f;
+        int xi = 0;
+        for (int r = 0; r <= xs[^1] * step; r++)
+        {
+            float f = r / (float)step;
+            while (xi < xs.Length - 2 && xs[xi + 1] <= f) xi++;
+            int x0 = xs[xi], x1 = xs[xi + 1];
+            float tx = (f - x0) / (x1 - x0);
+            float h0 = alongX ? t.GetHeight(along + x0 * step, across) : t.GetHeight(across, along + x0 * step);
+            float h1 = alongX ? t.GetHeight(along + x1 * step, across) : t.GetHeight(across, along + x1 * step);
+            float h = alongX ? t.GetHeight(along + r, across) : t.GetHeight(across, along + r);
+            worst = MathF.Max(worst, MathF.Abs(h - (h0 + (h1 - h0) * tx)));
+        }
+        return worst;
     }
 
     /// <summary>Which borders of a chunk meet another chunk (and so hang a skirt).</summary>
