@@ -268,7 +268,6 @@ internal sealed class WorldRenderer : IDisposable
                 var chunk = mesh.Chunks[c];
                 if (!view.Visible(chunk.Centre, chunk.Radius)) continue;
                 int level = chunk.LevelAt(view, allowed);
-                if (Environment.GetEnvironmentVariable("W25DBG") != null && _frame % 100 == 0) Console.Error.WriteLine($"DBG f{_frame} t{i} {t.Columns}x{t.Rows} sp{t.Spacing} c{c} L{level} tri{chunk.Triangles[level]} d{view.DistanceTo(chunk.Min, chunk.Max):F1} err[{string.Join(",", chunk.Errors.Select(e => e.ToString("F3")))}]");
                 Raylib.DrawMesh(chunk.Meshes[level], _terrainMaterial, Matrix4x4.Identity);
                 stats.DrawCalls++;
                 stats.Triangles += chunk.Triangles[level];
