@@ -46,10 +46,7 @@ uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform float fogDensity;
 uniform vec3 viewPos;
-uniform vec2 shadowOrigin;
-uniform float shadowScale;
 out vec2 fragTexCoord;
-out vec2 fragShadowCoord;
 out vec3 fragAdded;
 out float fragFog;
 void main()
@@ -68,26 +65,20 @@ void main()
     float fd = fogDensity * length(viewPos - vertexPosition);
     fragFog = clamp(exp(-fd * fd), 0.0, 1.0);
     fragTexCoord = vertexTexCoord;
-    fragShadowCoord = (vertexPosition.xz - shadowOrigin) * shadowScale;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    /// <summary>The baked light, the blob shadows splatted around the view (see GroundShadowMap), the eye's terms, fog.</summary>
     public const string TerrainFragment = @"#version 330
 in vec2 fragTexCoord;
-in vec2 fragShadowCoord;
 in vec3 fragAdded;
 in float fragFog;
 uniform sampler2D texture0;
-uniform sampler2D texture1;
 uniform float lightScale;
-uniform vec3 shadowColor;
 uniform vec3 fogColor;
 out vec4 finalColor;
 void main()
 {
     vec3 lit = texture(texture0, fragTexCoord).rgb * lightScale + fragAdded;
-    lit = mix(lit, shadowColor, texture(texture1, fragShadowCoord).r);
     finalColor = vec4(mix(fogColor, lit, fragFog), 1.0);
 }";
 

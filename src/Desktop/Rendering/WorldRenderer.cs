@@ -26,8 +26,6 @@ internal sealed class WorldRenderer : IDisposable
     private RlMaterial _litMaterial, _terrainMaterial, _flatMaterial, _softMaterial, _impostorMaterial;
     private readonly QuadBuffer _sphereImpostors = new(signedCorners: true);
     private readonly QuadBuffer _shadowQuads = new(signedCorners: false);
-    private readonly GroundShadowMap _groundShadows = new();
-    private readonly List<ShadowBlob> _shadowBlobs = new();
     private readonly QuadBuffer _particleQuads = new(signedCorners: false);
     private readonly InstanceBatch[] _shapeBatches = new InstanceBatch[MeshKinds * Details];
     private InstanceBatch _whiteBillboards = null!;
@@ -241,7 +239,6 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     private static void SetVec3(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec3);
-    private static void SetVec2(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec2);
     private static void SetFloat(Shader s, string name, float v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Float);
 
     // ----- terrain -----
@@ -250,13 +247,6 @@ internal sealed class WorldRenderer : IDisposable
     {
         // A chunk takes the coarsest level that strays from the field by less than this many pixels.
         float allowed = 1f / MathF.Max(Detail.DetailScale, 0.1f);
-        if (world.Terrains.Count > 0)
-        {
-            _groundShadows.Upload();
-            SetVec2(_terrain, "shadowOrigin", _groundShadows.Origin);
-            SetFloat(_terrain, "shadowScale", GroundShadowMap.TexelsPerUnit / GroundShadowMap.Size);
-            SetVec3(_terrain, "shadowColor", GroundShadowMap.Color);
-        }
         // Skirts hang below chunk borders, seen from either side.
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < world.Terrains.Count; i++)
@@ -272,7 +262,6 @@ internal sealed class WorldRenderer : IDisposable
             mesh.LastFrameSeen = _frame;
             mesh.LightFor(world.Lighting);
             Raylib.SetMaterialTexture(ref _terrainMaterial, MaterialMapIndex.Albedo, mesh.Texture);
-            Raylib.SetMaterialTexture(ref _terrainMaterial, MaterialMapIndex.Metalness, _groundShadows.Texture);
             SetFloat(_terrain, "lightScale", mesh.LightScale);
             for (int c = 0; c < mesh.Chunks.Count; c++)
             {
@@ -356,12 +345,7 @@ internal sealed class WorldRenderer : IDisposable
         for (int i = 0; i < _shapeBatches.Length; i++) _shapeBatches[i].Clear();
         _sphereImpostors.Clear();
         _shadowQuads.Clear();
-        _shadowBlobs.Clear();
-        _groundShadows.Begin(view.Eye, view.Forward, world.GroundHeight(view.Eye.X, view.Eye.Z) ?? 0f);
         float strength = Math.Clamp(light.ShadowStrength, 0f, 1f);
-        // Only ground that is drawn can carry the splatted shadows.
-        bool groundCarries = false;
-        for (int i = 0; i < world.Terrains.Count; i++) groundCarries |= world.Terrains[i].Visible && world.Terrains[i].Columns >= 2;
         for (int i = 0; i < world.Shapes.Count; i++)
         {
             var s = world.Shapes[i];
@@ -375,15 +359,11 @@ internal sealed class WorldRenderer : IDisposable
 
             if (s.CastsShadow && strength > 0f)
             {
-                float? onTerrain = world.GroundHeight(centre.X, centre.Z);
-                float ground = onTerrain ?? 0f;
+                float ground = world.GroundHeight(centre.X, centre.Z) ?? 0f;
                 float above = centre.Y - ground;
                 float r = 0.5f * MathF.Max(ax, az) * 1.25f;
                 float fade = 1f - Math.Clamp((above - r) / (2f + r * 6f), 0f, 1f);
-                // On height-field ground near the view, the ground's own pass darkens by it.
-                if (fade > 0.02f && groundCarries && onTerrain.HasValue && _groundShadows.Covers(centre.X, centre.Z, r))
-                    _shadowBlobs.Add(new ShadowBlob(centre.X, centre.Z, r, strength * fade));
-                else if (fade > 0.02f && view.Visible(new Vector3(centre.X, ground, centre.Z), r))
+                if (fade > 0.02f && view.Visible(new Vector3(centre.X, ground, centre.Z), r))
                 {
                     var n = world.Terrains.Count > 0 ? GroundNormal(world, centre.X, centre.Z) : Vector3.UnitY;
                     // The quad's X and Y span the ground, its Z is the ground's normal.
@@ -407,7 +387,6 @@ internal sealed class WorldRenderer : IDisposable
             else _shapeBatches[(int)s.Mesh * Details + lod].Add(m, c.R, c.G, c.B, s.Emissive, Vector3.Dot(centre - view.Eye, view.Forward));
         }
         for (int i = 0; i < _shapeBatches.Length; i++) _shapeBatches[i].SortNearFirst();
-        _groundShadows.Splat(_shadowBlobs);
     }
 
     /// <summary>A shape's axis lengths and bounding radius from its world matrix.</summary>
@@ -523,7 +502,6 @@ internal sealed class WorldRenderer : IDisposable
         _fallbackSprites.Dispose();
         _sphereImpostors.Dispose();
         _shadowQuads.Dispose();
-        _groundShadows.Dispose();
         _particleQuads.Dispose();
         Raylib.UnloadShader(_litInstanced);
         Raylib.UnloadShader(_terrain);
