@@ -334,7 +334,10 @@ public sealed class TerrainLevelTests
                 Assert.True(MathF.Abs(tx - sx) < 1e-3f && MathF.Abs(tz - sz) < 1e-3f, $"uv {uv} off a texel centre");
                 Assert.Equal(t.Corner.X + sx * g.Step * t.Spacing, p.X, 3);
                 Assert.Equal(t.Corner.Z + sz * g.Step * t.Spacing, p.Z, 3);
+                // The finest level carries the same light in its colours: each vertex names its sample's texel.
+                Assert.Equal(sz * g.Width + sx, chunk.Bounds.FineSamples[i]);
             }
+            Assert.Equal(level.VertexCount, chunk.Bounds.FineSamples.Length);
         }
     }
 }

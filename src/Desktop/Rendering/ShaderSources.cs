@@ -37,7 +37,16 @@ void main()
     /// the fog are worked out per vertex with the same terms as shade(); the ground is smooth and
     /// covers most of the screen, which is where a software rasteriser feels per-pixel work most.
     /// </summary>
-    public const string TerrainVertex = @"#version 330
+    public static string TerrainVertex => TerrainVertexWith(perVertexColor: false);
+
+    /// <summary>
+    /// The finest level has a vertex on every sample, so it carries the baked light in its vertex
+    /// colours and spares every fragment the fetch; coarser levels fetch per fragment.
+    /// </summary>
+    public static string TerrainVertexPerSample => TerrainVertexWith(perVertexColor: true);
+
+    private static string TerrainVertexWith(bool perVertexColor) => @"#version 330
+" + (perVertexColor ? "#define PER_VERTEX_COLOR\n" : "") + @"
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec2 vertexTexCoord;
@@ -49,6 +58,11 @@ uniform vec3 viewPos;
 out vec2 fragTexCoord;
 out vec3 fragAdded;
 out float fragFog;
+#ifdef PER_VERTEX_COLOR
+in vec4 vertexColor;
+uniform float lightScale;
+out vec3 fragLit;
+#endif
 void main()
 {
     vec3 n = normalize(vertexNormal);
@@ -65,7 +79,21 @@ void main()
     float fd = fogDensity * length(viewPos - vertexPosition);
     fragFog = clamp(exp(-fd * fd), 0.0, 1.0);
     fragTexCoord = vertexTexCoord;
+#ifdef PER_VERTEX_COLOR
+    fragLit = vertexColor.rgb * lightScale;
+#endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    public const string TerrainFragmentPerSample = @"#version 330
+in vec3 fragLit;
+in vec3 fragAdded;
+in float fragFog;
+uniform vec3 fogColor;
+out vec4 finalColor;
+void main()
+{
+    finalColor = vec4(mix(fogColor, fragLit + fragAdded, fragFog), 1.0);
 }";
 
     public const string TerrainFragment = @"#version 330

@@ -31,6 +31,9 @@ internal sealed class TerrainMesh : IDisposable
         public float[] Errors = Array.Empty<float>();
         /// <summary>How far each level's skirt hangs below its border.</summary>
         public float[] Skirts = Array.Empty<float>();
+        /// <summary>The sample under each vertex of the finest level, whose colours carry the baked light.</summary>
+        public int[] FineSamples = Array.Empty<int>();
+        internal byte[] FineColors = Array.Empty<byte>();
         /// <summary>The cells it spans at the sampled resolution, and where it starts.</summary>
         public int CellX, CellZ, CellsX, CellsZ;
         public Vector3 Min, Max;
@@ -125,6 +128,7 @@ internal sealed class TerrainMesh : IDisposable
                 chunk.Meshes[l] = g.Levels[l].Upload();
                 chunk.Triangles[l] = g.Levels[l].TriangleCount;
             }
+            chunk.FineColors = new byte[chunk.FineSamples.Length * 4];
             result.Chunks.Add(chunk);
         }
         result._texels = new byte[samples.Width * samples.Height * 4];
@@ -147,6 +151,16 @@ internal sealed class TerrainMesh : IDisposable
         if (_baked && key == _bakedFor) return;
         LightScale = Bake(_samples, key, _texels);
         fixed (byte* p = _texels) Raylib.UpdateTexture(Texture, p);
+        foreach (var chunk in Chunks)
+        {
+            var rgba = chunk.FineColors;
+            for (int v = 0; v < chunk.FineSamples.Length; v++)
+            {
+                int t = chunk.FineSamples[v] * 4;
+                rgba[v * 4] = _texels[t]; rgba[v * 4 + 1] = _texels[t + 1]; rgba[v * 4 + 2] = _texels[t + 2]; rgba[v * 4 + 3] = 255;
+            }
+            fixed (byte* p = rgba) Raylib.UpdateMeshBuffer(chunk.Meshes[0], 3, p, rgba.Length, 0);
+        }
         _bakedFor = key;
         _baked = true;
     }
@@ -279,7 +293,7 @@ internal sealed class TerrainMesh : IDisposable
                     if (sides.Near) gap = MathF.Max(gap, own[Near, l] + WorstOf(borders[(kz - 1) * chunksX + kx], Far));
                     if (sides.Far) gap = MathF.Max(gap, own[Far, l] + WorstOf(borders[(kz + 1) * chunksX + kx], Near));
                     chunk.Skirts[l] = gap + margin;
-                    levels[l] = Level(t, g, chunk, Offsets(chunk.CellsX, LevelSteps[l]), Offsets(chunk.CellsZ, LevelSteps[l]), chunk.Skirts[l], sides);
+                    levels[l] = Level(t, g, chunk, Offsets(chunk.CellsX, LevelSteps[l]), Offsets(chunk.CellsZ, LevelSteps[l]), chunk.Skirts[l], sides, l == 0);
                 }
                 result.Add(new ChunkGeometry { Levels = levels, Bounds = chunk });
             }
@@ -330,9 +344,10 @@ internal sealed class TerrainMesh : IDisposable
         return list.ToArray();
     }
 
-    private static MeshBuilder Level(TerrainRenderer t, GroundSamples g, Chunk bounds, int[] xs, int[] zs, float skirt, Sides sides)
+    private static MeshBuilder Level(TerrainRenderer t, GroundSamples g, Chunk bounds, int[] xs, int[] zs, float skirt, Sides sides, bool colored)
     {
         var b = new MeshBuilder();
+        var samples = new List<int>();
         var corner = t.Corner;
         int step = g.Step, w = xs.Length, d = zs.Length;
         for (int z = 0; z < d; z++)
@@ -341,7 +356,8 @@ internal sealed class TerrainMesh : IDisposable
                 int sx = bounds.CellX + xs[x], sz = bounds.CellZ + zs[z];
                 int gx = sx * step, gz = sz * step;
                 var p = corner + new Vector3(gx * t.Spacing, t.GetHeight(gx, gz), gz * t.Spacing);
-                b.AddVertex(p, g.Normals[sz * g.Width + sx], g.Uv(sx, sz));
+                b.AddVertex(p, g.Normals[sz * g.Width + sx], g.Uv(sx, sz), colored ? Color.White : null);
+                samples.Add(sz * g.Width + sx);
                 bounds.Min = Vector3.Min(bounds.Min, p - new Vector3(0f, skirt, 0f));
                 bounds.Max = Vector3.Max(bounds.Max, p);
             }
@@ -353,21 +369,23 @@ internal sealed class TerrainMesh : IDisposable
                 b.AddTriangle(i00, i10, i11);
                 b.AddTriangle(i00, i11, i01);
             }
-        if (sides.Near) Skirt(b, 0, 1, w, skirt);
-        if (sides.Far) Skirt(b, (d - 1) * w, 1, w, skirt);
-        if (sides.Left) Skirt(b, 0, w, d, skirt);
-        if (sides.Right) Skirt(b, w - 1, w, d, skirt);
+        if (sides.Near) Skirt(b, samples, 0, 1, w, skirt);
+        if (sides.Far) Skirt(b, samples, (d - 1) * w, 1, w, skirt);
+        if (sides.Left) Skirt(b, samples, 0, w, d, skirt);
+        if (sides.Right) Skirt(b, samples, w - 1, w, d, skirt);
+        if (colored) bounds.FineSamples = samples.ToArray();
         return b;
     }
 
     /// <summary>A border row of vertices again, lowered, joined to the border by a strip.</summary>
-    private static void Skirt(MeshBuilder b, int start, int stride, int count, float depth)
+    private static void Skirt(MeshBuilder b, List<int> samples, int start, int stride, int count, float depth)
     {
         int first = b.VertexCount;
         for (int k = 0; k < count; k++)
         {
             int i = start + k * stride;
-            b.AddVertex(b.PositionOf(i) - new Vector3(0f, depth, 0f), b.NormalOf(i), b.UvOf(i));
+            b.AddVertex(b.PositionOf(i) - new Vector3(0f, depth, 0f), b.NormalOf(i), b.UvOf(i), b.ColorOf(i));
+            samples.Add(samples[i]);
         }
         for (int k = 0; k < count - 1; k++)
         {

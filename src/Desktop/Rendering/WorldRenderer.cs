@@ -22,8 +22,8 @@ internal sealed class WorldRenderer : IDisposable
     private const float SubPixel = 1.5f;
     private const float ThinPixel = 0.4f;
 
-    private Shader _litInstanced, _terrain, _flat, _soft, _impostor;
-    private RlMaterial _litMaterial, _terrainMaterial, _flatMaterial, _softMaterial, _impostorMaterial;
+    private Shader _litInstanced, _terrain, _terrainPerSample, _flat, _soft, _impostor;
+    private RlMaterial _litMaterial, _terrainMaterial, _terrainPerSampleMaterial, _flatMaterial, _softMaterial, _impostorMaterial;
     private readonly QuadBuffer _sphereImpostors = new(signedCorners: true);
     private readonly QuadBuffer _shadowQuads = new(signedCorners: false);
     private readonly QuadBuffer _particleQuads = new(signedCorners: false);
@@ -49,11 +49,13 @@ internal sealed class WorldRenderer : IDisposable
         if (_loaded) return;
         _litInstanced = LoadShader(ShaderSources.LitInstancedVertex, ShaderSources.LitFragment, instanced: true);
         _terrain = LoadShader(ShaderSources.TerrainVertex, ShaderSources.TerrainFragment, instanced: false);
+        _terrainPerSample = LoadShader(ShaderSources.TerrainVertexPerSample, ShaderSources.TerrainFragmentPerSample, instanced: false);
         _flat = LoadShader(ShaderSources.FlatInstancedVertex, ShaderSources.FlatFragment, instanced: true);
         _soft = LoadShader(ShaderSources.FlatQuadVertex, ShaderSources.SoftFragment, instanced: false);
         _impostor = LoadShader(ShaderSources.SphereImpostorVertex, ShaderSources.SphereImpostorFragment, instanced: false);
         _litMaterial = MaterialWith(_litInstanced);
         _terrainMaterial = MaterialWith(_terrain);
+        _terrainPerSampleMaterial = MaterialWith(_terrainPerSample);
         _flatMaterial = MaterialWith(_flat);
         _softMaterial = MaterialWith(_soft);
         _impostorMaterial = MaterialWith(_impostor);
@@ -204,6 +206,7 @@ internal sealed class WorldRenderer : IDisposable
         var fog = new Vector3(light.FogColor.R, light.FogColor.G, light.FogColor.B);
         SetLit(_litInstanced, light, viewPos, fog);
         SetLit(_terrain, light, viewPos, fog);
+        SetLit(_terrainPerSample, light, viewPos, fog);
         SetVec3(_flat, "fogColor", fog);
         SetFloat(_flat, "fogDensity", light.FogDensity);
         SetVec3(_flat, "viewPos", viewPos);
@@ -262,13 +265,16 @@ internal sealed class WorldRenderer : IDisposable
             mesh.LastFrameSeen = _frame;
             mesh.LightFor(world.Lighting);
             Raylib.SetMaterialTexture(ref _terrainMaterial, MaterialMapIndex.Albedo, mesh.Texture);
+            Raylib.SetMaterialTexture(ref _terrainPerSampleMaterial, MaterialMapIndex.Albedo, mesh.Texture);
             SetFloat(_terrain, "lightScale", mesh.LightScale);
+            SetFloat(_terrainPerSample, "lightScale", mesh.LightScale);
             for (int c = 0; c < mesh.Chunks.Count; c++)
             {
                 var chunk = mesh.Chunks[c];
                 if (!view.Visible(chunk.Centre, chunk.Radius)) continue;
                 int level = chunk.LevelAt(view, allowed);
-                Raylib.DrawMesh(chunk.Meshes[level], _terrainMaterial, Matrix4x4.Identity);
+                // The finest level has a vertex on every sample: its light is read per vertex, not per fragment.
+                Raylib.DrawMesh(chunk.Meshes[level], level == 0 ? _terrainPerSampleMaterial : _terrainMaterial, Matrix4x4.Identity);
                 stats.DrawCalls++;
                 stats.Triangles += chunk.Triangles[level];
             }
@@ -505,6 +511,7 @@ internal sealed class WorldRenderer : IDisposable
         _particleQuads.Dispose();
         Raylib.UnloadShader(_litInstanced);
         Raylib.UnloadShader(_terrain);
+        Raylib.UnloadShader(_terrainPerSample);
         Raylib.UnloadShader(_flat);
         Raylib.UnloadShader(_soft);
         Raylib.UnloadShader(_impostor);
