@@ -73,6 +73,7 @@ public sealed class GameHost
 
     public static int Start(string[] args, Action<GameHost>? configure = null)
     {
+        StartupTrace.Mark("main");
         var options = new DesktopOptions();
         var cl = options.CreateCommandLine();
         ConfigureCommandLine?.Invoke(cl, options);
@@ -114,6 +115,7 @@ public sealed class GameHost
         }
         var host = new GameHost(options);
         configure?.Invoke(host);
+        StartupTrace.Mark("options and setup");
         return host.Run();
     }
 
@@ -128,14 +130,37 @@ public sealed class GameHost
             return 2;
         }
         Log.OpenFile(DataFolder.File("crawlsim.log"));
+        RecordStartupMethods();
         if (_options.Server != null) OnlineSettings.Override(_options.Server);
         GameRandom.Seed(_options.Seed ?? Environment.TickCount);
+        StartupTrace.Mark("data folder and log");
         try
         {
             return _options.Headless ? RunHeadless() : RunWindowed();
         }
         finally { Log.CloseFile(); }
     }
+
+    /// <summary>
+    /// The runtime notes which methods start-up compiles, in a file of the data folder, and at the next
+    /// start compiles them ahead on other cores while this thread opens the window: a build without
+    /// ahead-of-time code then waits far less for the JIT. A missing or unreadable file only costs the time.
+    /// </summary>
+    private static void RecordStartupMethods()
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.Path);
+            System.Runtime.ProfileOptimization.StartProfile(StartupProfileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"start-up profile not used: {e.Message}");
+        }
+    }
+
+    /// <summary>The file in the data folder that lists the methods start-up compiles.</summary>
+    public const string StartupProfileName = "startup.jitprofile";
 
     private int RunHeadless()
     {
@@ -181,7 +206,9 @@ public sealed class GameHost
         bool multisample = _options.Msaa && Detail.Multisample;
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        StartupTrace.Mark("graphics choice");
         Raylib.InitWindow(_options.Width, _options.Height, "Crawlsim");
+        StartupTrace.Mark("window and GL context");
         if (!Raylib.IsWindowReady())
         {
             // Nothing was opened, so nothing is closed: raylib must not touch a window it never made.
@@ -199,6 +226,7 @@ public sealed class GameHost
             Raylib.SetWindowMinSize(320, 200);
             Raylib.SetTargetFPS(_options.MaxFps);
             if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            StartupTrace.Mark("window set up");
             return WindowLoop();
         }
         finally
@@ -212,14 +240,19 @@ public sealed class GameHost
     {
         using var runtime = new Runtime(headless: false);
         bool fixedStep = _options.ScreenshotPath != null || FixedFrames;
+        StartupTrace.Mark("runtime");
         using var sound = OpenAudio(runtime, fixedStep);
+        StartupTrace.Mark("audio");
         using var renderer = new WorldRenderer { Detail = Detail };
         renderer.Load();
+        StartupTrace.Mark("world renderer");
         // The UI draws over the world; its sprite registry also gives world billboards their pictures.
         using var ui = new UiRenderer();
         ui.Load();
+        StartupTrace.Mark("UI atlas");
         renderer.SpriteLookup = ui.TryGetTexture;
         InstallScenes(runtime, this);
+        StartupTrace.Mark("scenes installed");
         // The settings' window mode: the stored choice at start, and each change at once (F11 is stored too).
         if (!_options.WindowModeGiven && PlayerPreferences.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         Action<bool> applyWindowMode = on => { if (on != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed(); };
@@ -250,6 +283,7 @@ public sealed class GameHost
         int? limit = _options.FrameLimit;
         runtime.Presenting = true;
         bool focused = true;
+        StartupTrace.Mark("frame loop");
         stats.Start();
         // Each frame is drawn and handed to the rasteriser, then the next game step runs and the
         // renderer gathers its next frame while it rasterises (a software GL does that in threads of
@@ -276,9 +310,11 @@ public sealed class GameHost
             double dt = fixedStep ? Runtime.HeadlessFrameSeconds : Raylib.GetFrameTime();
             int loads = runtime.Scenes.LoadCount;
             runtime.Tick(dt);
+            if (stats.Frames == 0) StartupTrace.Mark("tick");
             sound?.Update();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             renderer.Prepare(runtime, width, height);
+            if (stats.Frames == 0) StartupTrace.Mark("prepared");
             if (drawn)
             {
                 Raylib.EndDrawing();
@@ -309,6 +345,7 @@ public sealed class GameHost
                 Presented(runtime, stats, frame);
                 break;
             }
+            if (stats.Frames == 0) StartupTrace.Mark("drawn");
             Rlgl.DrawRenderBatchActive();
             GlCalls.Flush();
             drawn = true;
@@ -337,6 +374,7 @@ public sealed class GameHost
         LastFrameStats = frame;
         RenderWorld.Of(runtime).LastFrame = frame;
         stats.Frame(frame.DrawCalls, frame.Instances, frame.Triangles);
+        if (stats.Frames == 1) StartupTrace.Mark("first frame shown");
         if (stats.Frames == 1 && _options.ReportFirstFrame)
         {
             double s = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
