@@ -198,6 +198,23 @@ public sealed class GameHost
             return NoDisplayExitCode;
         }
 
+        // The UI atlas needs no GL until its upload: it is read and packed on another core while this
+        // thread reads the settings and opens the window, which mostly waits on the X server and the GL.
+        using var ui = new UiRenderer();
+        var uiPrepared = Task.Run(() => ui.Prepare());
+        try { return OpenWindow(ui, uiPrepared); }
+        finally { Finish(uiPrepared); }
+    }
+
+    // The atlas is never left being filled behind the window's back, and a fault in it is not lost.
+    private static void Finish(Task prepared)
+    {
+        try { prepared.Wait(); }
+        catch (AggregateException) { }
+    }
+
+    private int OpenWindow(UiRenderer ui, Task uiPrepared)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var graphics = GraphicsChoice.Read(_options.Quality);
         Detail = graphics.Detail;
@@ -227,7 +244,7 @@ public sealed class GameHost
             Raylib.SetTargetFPS(_options.MaxFps);
             if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             StartupTrace.Mark("window set up");
-            return WindowLoop();
+            return WindowLoop(ui, uiPrepared);
         }
         finally
         {
@@ -236,7 +253,7 @@ public sealed class GameHost
         }
     }
 
-    private int WindowLoop()
+    private int WindowLoop(UiRenderer ui, Task uiPrepared)
     {
         using var runtime = new Runtime(headless: false);
         bool fixedStep = _options.ScreenshotPath != null || FixedFrames;
@@ -247,7 +264,8 @@ public sealed class GameHost
         renderer.Load();
         StartupTrace.Mark("world renderer");
         // The UI draws over the world; its sprite registry also gives world billboards their pictures.
-        using var ui = new UiRenderer();
+        uiPrepared.GetAwaiter().GetResult();
+        StartupTrace.Mark("UI atlas prepared");
         ui.Load();
         StartupTrace.Mark("UI atlas");
         renderer.SpriteLookup = ui.TryGetTexture;
