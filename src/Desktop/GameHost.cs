@@ -130,7 +130,6 @@ public sealed class GameHost
             return 2;
         }
         Log.OpenFile(DataFolder.File("crawlsim.log"));
-        RecordStartupMethods();
         if (_options.Server != null) OnlineSettings.Override(_options.Server);
         GameRandom.Seed(_options.Seed ?? Environment.TickCount);
         StartupTrace.Mark("data folder and log");
@@ -198,6 +197,7 @@ public sealed class GameHost
             return NoDisplayExitCode;
         }
 
+        RecordStartupMethods();
         // The UI atlas needs no GL until its upload: it is read and packed on another core while this
         // thread reads the settings and opens the window, which mostly waits on the X server and the GL.
         using var ui = new UiRenderer();
