@@ -35,7 +35,7 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Draw calls the last <see cref="Draw"/> caused.</summary>
     public int LastDrawCalls { get; private set; }
 
-    /// <summary>Seconds <see cref="Load"/> took.</summary>
+    /// <summary>Seconds <see cref="Prepare"/> and <see cref="Load"/> took together (the first may have run on another thread).</summary>
     public double LoadSeconds { get; private set; }
 
     public bool IsLoaded => _loaded;
@@ -155,7 +155,7 @@ public sealed unsafe class UiRenderer : IDisposable
         UiText.DefaultMeasurer = _font;
         _loaded = true;
         LoadSeconds = _prepareSeconds + clock.Elapsed.TotalSeconds;
-        Log.Info($"UI atlas {UiAtlas.Width} x {_atlas.Height}: {defs.Count} sprites ({(_cached ? "from the cache" : "painted")}), font {(_shipped ? "DejaVu Sans" : "fallback")}{(_font.CjkFontName != null ? " + " + _font.CjkFontName + " (" + _cjkCount + " CJK characters)" : "")} at {_font.LoadedSizes.Length} sizes ({(_font.GlyphsFromCache ? "from the cache" : "rendered")}), {LoadSeconds * 1000:0} ms");
+        Log.Info($"UI atlas {UiAtlas.Width} x {_atlas.Height}: {defs.Count} sprites ({(_cached ? "from the cache" : "painted")}), font {(_shipped ? "DejaVu Sans" : "fallback")}{(_font.CjkFontName != null ? " + " + _font.CjkFontName + " (" + _cjkCount + " CJK characters)" : "")} at {_font.LoadedSizes.Length} sizes ({(_font.GlyphsFromCache ? "from the cache" : "rendered")}), {LoadSeconds * 1000:0} ms ({clock.Elapsed.TotalMilliseconds:0} ms of it uploading)");
     }
 
     /// <summary>Where the CJK font is looked for: shipped in the content folder first, then the Debian package's file.</summary>
