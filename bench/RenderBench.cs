@@ -14,7 +14,7 @@ namespace Crawlsim.Bench;
 public sealed class RenderBench : IBenchmark
 {
     public string Name => "render";
-    public string Description => "1,000 insects on screen: draw calls, frames per second; start-up to the first frame: startup.first_frame_s for the ReadyToRun build that ./play.sh and the release run, startup.first_frame_s.jit for the plain JIT build, startup.play_sh_first_frame_s through ./play.sh when built (needs a display)";
+    public string Description => "1,000 insects on screen: draw calls, frames per second; start-up to the first frame: startup.first_frame_s for the ReadyToRun build that ./play.sh and the release run, startup.first_frame_s.jit for the plain JIT build, startup.play_sh_first_frame_s through ./play.sh when built; .chinese the same in Chinese (needs a display)";
 
     public int Run(string[] args)
     {
@@ -60,11 +60,8 @@ public sealed class RenderBench : IBenchmark
                 Figures.Print("startup.play_sh_first_frame_s", FirstFrames(new Launch("bash", Path.Combine(repo!, "play.sh")), shippedData, 5, "startup.play_sh_first_frame_s.run"));
 
             // The same in Chinese (the median of three): the CJK glyphs of the language files are part of the start-up.
-            var chinese = new double[3];
-            for (int i = 0; i < chinese.Length; i++)
-                chinese[i] = FirstFrame(shipped ?? jit, shipped != null ? shippedData : jitData, ("LANG", "zh_CN.UTF-8"), ("LC_ALL", ""), ("LC_MESSAGES", ""));
-            Array.Sort(chinese);
-            Figures.Print("startup.first_frame_s.chinese", chinese[1]);
+            Figures.Print("startup.first_frame_s.chinese", Chinese(shipped ?? jit, shipped != null ? shippedData : jitData));
+            Figures.Print("startup.first_frame_s.chinese.jit", Chinese(jit, jitData));
             return 0;
         }
         finally
@@ -127,6 +124,15 @@ public sealed class RenderBench : IBenchmark
         }
         Array.Sort(starts);
         return starts[runs / 2];
+    }
+
+    private static double Chinese(Launch program, string data)
+    {
+        var starts = new double[3];
+        for (int i = 0; i < starts.Length; i++)
+            starts[i] = FirstFrame(program, data, ("LANG", "zh_CN.UTF-8"), ("LC_ALL", ""), ("LC_MESSAGES", ""));
+        Array.Sort(starts);
+        return starts[1];
     }
 
     private static double FirstFrame(Launch program, string data, params (string name, string value)[] environment)
