@@ -216,6 +216,7 @@ public sealed class GameHost
     private int OpenWindow(UiRenderer ui, Task uiPrepared)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        MouseButtonHook.FindAhead(); // raylib's library is loaded now
         var graphics = GraphicsChoice.Read(_options.Quality);
         Detail = graphics.Detail;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
