@@ -1,3 +1,4 @@
+using Crawlsim.Engine;
 using Crawlsim.Engine.UI;
 
 namespace Crawlsim.Desktop.Tests;
@@ -64,5 +65,32 @@ public class StartupTests
         var after = File.ReadAllBytes(profile);
         Assert.False(after.AsSpan().SequenceEqual(bad), "the damaged list was left in place");
         Assert.True(after.Length > 1000, $"the list written again holds only {after.Length} bytes");
+    }
+
+    [WindowFact]
+    public void Without_the_shipped_font_the_boot_screen_still_shows_in_the_built_in_one()
+    {
+        // The built-in font lives in a GL texture: it can only be taken on the window's thread, after
+        // the rest of the atlas was filled elsewhere.
+        var display = TestDisplay.Get();
+        var content = CrawlsimProcess.TempDir();
+        CopyTree(Content.Root, content);
+        foreach (var font in Directory.GetFiles(Path.Combine(content, "fonts"), "DejaVuSans*.ttf")) File.Delete(font);
+        var dir = CrawlsimProcess.TempDir();
+        var shot = Path.Combine(dir, "fallback.png");
+        var r = CrawlsimProcess.RunWith(new Dictionary<string, string> { ["CRAWLSIM_CONTENT"] = content }, display, [.. BootShot, "--screenshot", shot, "--data-dir", dir]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var log = File.ReadAllText(Path.Combine(dir, "crawlsim.log"));
+        Assert.Contains("texts use the built-in fallback font", log);
+        Assert.Contains("font fallback", log);
+        Assert.True(new FileInfo(shot).Length > 10_000, "the boot screen was not drawn");
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 }
