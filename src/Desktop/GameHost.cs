@@ -149,6 +149,11 @@ public sealed class GameHost
     {
         try
         {
+            // The runtime rewrites the file in place at exit, keeping its mode: made owner-only like the
+            // folder's other files (an empty one is simply written anew).
+            var file = DataFolder.File(StartupProfileName);
+            if (!File.Exists(file)) new FileStream(file, DataFolder.PrivateFile(FileMode.CreateNew, FileAccess.Write, FileShare.None)).Dispose();
+            else DataFolder.MakePrivate(file);
             System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.Path);
             System.Runtime.ProfileOptimization.StartProfile(StartupProfileName);
         }

@@ -28,7 +28,9 @@ public class StartupTests
         var warm = CrawlsimProcess.TempDir();
         var first = CrawlsimProcess.Run(display, "--frames", "2", "--no-msaa", "--windowed", "640x360", "--data-dir", warm);
         Assert.True(first.ExitCode == 0, first.Stderr);
-        Assert.True(File.Exists(Path.Combine(warm, GameHost.StartupProfileName)), "a windowed start left no list of the methods it compiled");
+        var profile = Path.Combine(warm, GameHost.StartupProfileName);
+        Assert.True(new FileInfo(profile).Length > 1000, "a windowed start left no list of the methods it compiled");
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(profile));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(warm, SpritePixelCache.FolderName)));
 
         var fromNothing = Screenshot(display, cold, "cold.png");
