@@ -16,57 +16,80 @@ internal sealed unsafe class QuadBuffer : IDisposable
 
     private readonly List<Mesh> _meshes = new();
     private readonly bool _signedCorners;
-    private float[] _pos = new float[QuadsPerMesh * 12];
-    private float[] _uv = new float[QuadsPerMesh * 8];
-    private byte[] _col = new byte[QuadsPerMesh * 16];
-    private readonly List<int> _counts = new();
-    private int _count; // quads in the mesh being filled
+    private float[] _pos = new float[256 * 12];
+    private float[] _uv = new float[256 * 8];
+    private byte[] _col = new byte[256 * 16];
+    private bool _uploaded; // the meshes hold every quad added since Clear
 
     /// <param name="signedCorners">Texture coordinates run -1..1 (sphere impostors) instead of 0..1.</param>
     public QuadBuffer(bool signedCorners) { _signedCorners = signedCorners; }
 
+    /// <summary>Quads added since <see cref="Clear"/>.</summary>
     public int Total { get; private set; }
 
     public void Clear()
     {
-        _counts.Clear();
-        _count = 0;
         Total = 0;
+        _uploaded = false;
     }
 
-    /// <summary>Adds a quad centred at <paramref name="c"/> spanning ±<paramref name="ax"/> and ±<paramref name="ay"/>.</summary>
+    /// <summary>
+    /// Adds a quad centred at <paramref name="c"/> spanning ±<paramref name="ax"/> and ±<paramref name="ay"/>.
+    /// Touches no GL: any thread may fill a buffer of its own.
+    /// </summary>
     public void Add(Vector3 c, Vector3 ax, Vector3 ay, Color4 color)
     {
-        if (_count == QuadsPerMesh) FinishMesh();
-        int v = _count * 12;
+        Reserve(Total + 1);
+        int q = Total;
+        int v = q * 12;
         Put(v, c - ax - ay); Put(v + 3, c + ax - ay); Put(v + 6, c + ax + ay); Put(v + 9, c - ax + ay);
-        int t = _count * 8;
+        int t = q * 8;
         float lo = _signedCorners ? -1f : 0f;
         _uv[t] = lo; _uv[t + 1] = lo; _uv[t + 2] = 1f; _uv[t + 3] = lo;
         _uv[t + 4] = 1f; _uv[t + 5] = 1f; _uv[t + 6] = lo; _uv[t + 7] = 1f;
         byte r = color.R8, g = color.G8, b = color.B8, a = color.A8;
-        int k = _count * 16;
+        int k = q * 16;
         for (int i = 0; i < 4; i++) { _col[k++] = r; _col[k++] = g; _col[k++] = b; _col[k++] = a; }
-        _count++;
-        Total++;
+        Total = q + 1;
+        _uploaded = false;
+    }
+
+    /// <summary>Adds every quad of another buffer (filled elsewhere, say on another thread) after these.</summary>
+    public void Append(QuadBuffer other)
+    {
+        int n = other.Total;
+        if (n == 0) return;
+        Reserve(Total + n);
+        Array.Copy(other._pos, 0, _pos, Total * 12, n * 12);
+        Array.Copy(other._uv, 0, _uv, Total * 8, n * 8);
+        Array.Copy(other._col, 0, _col, Total * 16, n * 16);
+        Total += n;
+        _uploaded = false;
+    }
+
+    private void Reserve(int quads)
+    {
+        if (quads * 12 <= _pos.Length) return;
+        int size = Math.Max(quads, _pos.Length / 12 * 2);
+        Array.Resize(ref _pos, size * 12);
+        Array.Resize(ref _uv, size * 8);
+        Array.Resize(ref _col, size * 16);
     }
 
     private void Put(int i, Vector3 p) { _pos[i] = p.X; _pos[i + 1] = p.Y; _pos[i + 2] = p.Z; }
 
-    private void FinishMesh()
+    private void Upload()
     {
-        Upload(_counts.Count, _count);
-        _counts.Add(_count);
-        _count = 0;
-    }
-
-    private void Upload(int meshIndex, int quads)
-    {
-        while (_meshes.Count <= meshIndex) _meshes.Add(CreateMesh());
-        var mesh = _meshes[meshIndex];
-        fixed (float* p = _pos) Raylib.UpdateMeshBuffer(mesh, 0, p, quads * 12 * sizeof(float), 0);
-        fixed (float* t = _uv) Raylib.UpdateMeshBuffer(mesh, 1, t, quads * 8 * sizeof(float), 0);
-        fixed (byte* c = _col) Raylib.UpdateMeshBuffer(mesh, 3, c, quads * 16, 0);
+        for (int first = 0, m = 0; first < Total; first += QuadsPerMesh, m++)
+        {
+            int quads = Math.Min(QuadsPerMesh, Total - first);
+            while (_meshes.Count <= m) _meshes.Add(CreateMesh());
+            var mesh = _meshes[m];
+            fixed (float* p = &_pos[first * 12]) Raylib.UpdateMeshBuffer(mesh, 0, p, quads * 12 * sizeof(float), 0);
+            fixed (float* t = &_uv[first * 8]) Raylib.UpdateMeshBuffer(mesh, 1, t, quads * 8 * sizeof(float), 0);
+            fixed (byte* c = &_col[first * 16]) Raylib.UpdateMeshBuffer(mesh, 3, c, quads * 16, 0);
+        }
+        _uploaded = true;
     }
 
     private static Mesh CreateMesh()
@@ -88,18 +111,20 @@ internal sealed unsafe class QuadBuffer : IDisposable
         return mesh;
     }
 
-    /// <summary>Uploads and draws every quad added since <see cref="Clear"/>.</summary>
+    /// <summary>Uploads (once after each change) and draws every quad added since <see cref="Clear"/>. Window thread only.</summary>
     public void Draw(Raylib_cs.Material material, ref RenderStats stats)
     {
-        if (_count > 0) FinishMesh();
-        for (int i = 0; i < _counts.Count; i++)
+        if (Total == 0) return;
+        if (!_uploaded) Upload();
+        for (int first = 0, m = 0; first < Total; first += QuadsPerMesh, m++)
         {
-            var mesh = _meshes[i];
-            mesh.TriangleCount = _counts[i] * 2; // draw only the filled part
+            int quads = Math.Min(QuadsPerMesh, Total - first);
+            var mesh = _meshes[m];
+            mesh.TriangleCount = quads * 2; // draw only the filled part
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             stats.DrawCalls++;
-            stats.Instances += _counts[i];
-            stats.Triangles += _counts[i] * 2;
+            stats.Instances += quads;
+            stats.Triangles += quads * 2;
         }
     }
 
