@@ -107,6 +107,6 @@ public sealed class WorkerGang : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _start.Release(_threads.Length);
+        if (_threads.Length > 0) _start.Release(_threads.Length);
     }
 }
