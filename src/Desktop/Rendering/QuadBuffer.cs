@@ -17,7 +17,6 @@ internal sealed unsafe class QuadBuffer : IDisposable
     private readonly List<Mesh> _meshes = new();
     private readonly bool _signedCorners;
     private float[] _pos = new float[256 * 12];
-    private float[] _uv = new float[256 * 8];
     private byte[] _col = new byte[256 * 16];
     private bool _uploaded; // the meshes hold every quad added since Clear
 
@@ -43,10 +42,6 @@ internal sealed unsafe class QuadBuffer : IDisposable
         int q = Total;
         int v = q * 12;
         Put(v, c - ax - ay); Put(v + 3, c + ax - ay); Put(v + 6, c + ax + ay); Put(v + 9, c - ax + ay);
-        int t = q * 8;
-        float lo = _signedCorners ? -1f : 0f;
-        _uv[t] = lo; _uv[t + 1] = lo; _uv[t + 2] = 1f; _uv[t + 3] = lo;
-        _uv[t + 4] = 1f; _uv[t + 5] = 1f; _uv[t + 6] = lo; _uv[t + 7] = 1f;
         byte r = color.R8, g = color.G8, b = color.B8, a = color.A8;
         int k = q * 16;
         for (int i = 0; i < 4; i++) { _col[k++] = r; _col[k++] = g; _col[k++] = b; _col[k++] = a; }
@@ -61,7 +56,6 @@ internal sealed unsafe class QuadBuffer : IDisposable
         if (n == 0) return;
         Reserve(Total + n);
         Array.Copy(other._pos, 0, _pos, Total * 12, n * 12);
-        Array.Copy(other._uv, 0, _uv, Total * 8, n * 8);
         Array.Copy(other._col, 0, _col, Total * 16, n * 16);
         Total += n;
         _uploaded = false;
@@ -72,7 +66,6 @@ internal sealed unsafe class QuadBuffer : IDisposable
         if (quads * 12 <= _pos.Length) return;
         int size = Math.Max(quads, _pos.Length / 12 * 2);
         Array.Resize(ref _pos, size * 12);
-        Array.Resize(ref _uv, size * 8);
         Array.Resize(ref _col, size * 16);
     }
 
@@ -83,25 +76,28 @@ internal sealed unsafe class QuadBuffer : IDisposable
         for (int first = 0, m = 0; first < Total; first += QuadsPerMesh, m++)
         {
             int quads = Math.Min(QuadsPerMesh, Total - first);
-            while (_meshes.Count <= m) _meshes.Add(CreateMesh());
+            while (_meshes.Count <= m) _meshes.Add(CreateMesh(_signedCorners));
             var mesh = _meshes[m];
             fixed (float* p = &_pos[first * 12]) Raylib.UpdateMeshBuffer(mesh, 0, p, quads * 12 * sizeof(float), 0);
-            fixed (float* t = &_uv[first * 8]) Raylib.UpdateMeshBuffer(mesh, 1, t, quads * 8 * sizeof(float), 0);
             fixed (byte* c = &_col[first * 16]) Raylib.UpdateMeshBuffer(mesh, 3, c, quads * 16, 0);
         }
         _uploaded = true;
     }
 
-    private static Mesh CreateMesh()
+    /// <summary>A mesh of quads whose corners (texture coordinates) and triangles never change: only positions and colours are uploaded per frame.</summary>
+    private static Mesh CreateMesh(bool signedCorners)
     {
         var mesh = new Mesh { VertexCount = QuadsPerMesh * 4, TriangleCount = QuadsPerMesh * 2 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(mesh.VertexCount * 4));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.TriangleCount * 3 * sizeof(ushort)));
+        float lo = signedCorners ? -1f : 0f;
         for (int q = 0; q < QuadsPerMesh; q++)
         {
-            int i = q * 6, v = q * 4;
+            int i = q * 6, v = q * 4, t = q * 8;
+            mesh.TexCoords[t] = lo; mesh.TexCoords[t + 1] = lo; mesh.TexCoords[t + 2] = 1f; mesh.TexCoords[t + 3] = lo;
+            mesh.TexCoords[t + 4] = 1f; mesh.TexCoords[t + 5] = 1f; mesh.TexCoords[t + 6] = lo; mesh.TexCoords[t + 7] = 1f;
             // Corners run left-bottom, right-bottom, right-top, left-top as seen by the camera; through the
             // mirroring view that order is counter-clockwise on screen, so the quads face the camera.
             mesh.Indices[i] = (ushort)v; mesh.Indices[i + 1] = (ushort)(v + 1); mesh.Indices[i + 2] = (ushort)(v + 2);
