@@ -15,9 +15,9 @@ namespace Crawlsim.Desktop.Rendering;
 internal sealed class WorldRenderer : IDisposable
 {
     private const int MeshKinds = 5;
-    private const int Details = 3;
-    /// <summary>Projected radius in pixels above which a shape gets the fine mesh, and the middle one.</summary>
-    private const float FinePixels = 28f, MiddlePixels = 9f;
+    private const int Details = 4;
+    /// <summary>Projected radius in pixels above which a shape gets the fine mesh, the middle one and the small one.</summary>
+    private const float FinePixels = 28f, MiddlePixels = 14f, SmallPixels = 9f;
     /// <summary>Shapes smaller than this on screen are not drawn at all (eyes of a far swarm).</summary>
     private const float SubPixel = 1.5f;
     private const float ThinPixel = 0.4f;
@@ -471,9 +471,9 @@ internal sealed class WorldRenderer : IDisposable
             if (!view.Shows(centre, radius, ax, ay, az, out float pixels)) continue;
             // The quality moves the sizes at which finer meshes take over.
             float detailed = pixels * Detail.DetailScale;
-            int lod = detailed > FinePixels ? 0 : detailed > MiddlePixels ? 1 : 2;
+            int lod = detailed > FinePixels ? 0 : detailed > MiddlePixels ? 1 : detailed > SmallPixels ? 2 : 3;
             var c = s.DrawColor;
-            if (lod == 2 && s.Mesh == MeshKind.Sphere)
+            if (lod == Details - 1 && s.Mesh == MeshKind.Sphere)
             {
                 float r = (ax + ay + az) * (0.5f / 3f);
                 part.Impostors.Add(centre, view.Right * r, view.Up * r, new Color4(c.R, c.G, c.B, s.Emissive));
