@@ -69,6 +69,19 @@ internal sealed unsafe class QuadBuffer : IDisposable
         Array.Resize(ref _col, size * 16);
     }
 
+    /// <summary>A camera-facing quad as added: its centre, half its width and its colour.</summary>
+    public void Quad(int q, out Vector3 centre, out float halfWidth, out Color4 color)
+    {
+        int v = q * 12;
+        var p0 = new Vector3(_pos[v], _pos[v + 1], _pos[v + 2]);
+        var p1 = new Vector3(_pos[v + 3], _pos[v + 4], _pos[v + 5]);
+        var p2 = new Vector3(_pos[v + 6], _pos[v + 7], _pos[v + 8]);
+        centre = (p0 + p2) * 0.5f;
+        halfWidth = Vector3.Distance(p0, p1) * 0.5f;
+        int k = q * 16;
+        color = new Color4(_col[k] / 255f, _col[k + 1] / 255f, _col[k + 2] / 255f, _col[k + 3] / 255f);
+    }
+
     private void Put(int i, Vector3 p) { _pos[i] = p.X; _pos[i + 1] = p.Y; _pos[i + 2] = p.Z; }
 
     private void Upload()

@@ -174,10 +174,13 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// The bare minimum for the shapes of the last <see cref="Draw"/>: a cleared screen and one
-    /// instanced call per mesh of what that frame collected, through the same camera and shader.
+    /// The limit programs, for the shapes of the last <see cref="Draw"/>: a cleared screen and the
+    /// shapes alone through the same camera and shader. With <paramref name="minimal"/> it is the
+    /// plain program, one instanced call per mesh of every shape drawn (spheres that the game shows
+    /// as camera-facing impostors go out as the sphere mesh they stand for); without, it is the
+    /// game's own batches alone (impostors as quads), the stricter measure.
     /// </summary>
-    public void DrawLimit(Runtime runtime, int width, int height, ref RenderStats stats)
+    public void DrawLimit(Runtime runtime, int width, int height, ref RenderStats stats, bool minimal)
     {
         var world = RenderWorld.Of(runtime);
         var cam = runtime.MainCamera;
@@ -187,9 +190,26 @@ internal sealed class WorldRenderer : IDisposable
         SetSceneUniforms(world.Lighting, cam);
         BeginCamera(cam);
         DrawShapeBatches(ref stats);
-        _sphereImpostors.Draw(_impostorMaterial, ref stats);
+        if (minimal)
+        {
+            if (_limitSpheres == null)
+            {
+                var sphere = _shapeBatches[(int)MeshKind.Sphere * Details + Details - 1];
+                _limitSpheres = new InstanceBatch(sphere.Mesh, sphere.Triangles);
+                for (int q = 0; q < _sphereImpostors.Total; q++)
+                {
+                    _sphereImpostors.Quad(q, out var centre, out float r, out var c);
+                    // The unit sphere has a diameter of 1.
+                    _limitSpheres.Add(Matrix4x4.CreateScale(2f * r) * Matrix4x4.CreateTranslation(centre), c.R, c.G, c.B, c.A);
+                }
+            }
+            _limitSpheres.Draw(_litMaterial, ref stats);
+        }
+        else _sphereImpostors.Draw(_impostorMaterial, ref stats);
         Raylib.EndMode3D();
     }
+
+    private InstanceBatch? _limitSpheres;
 
     /// <summary>The finest meshes (the nearest and largest shapes) first, so they hide what lies behind before it is shaded.</summary>
     private void DrawShapeBatches(ref RenderStats stats)
