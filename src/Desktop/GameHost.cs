@@ -150,6 +150,7 @@ public sealed class GameHost
             stats.Frame(0);
         }
         stats.SimulatedSeconds = runtime.FrameTime;
+        stats.Stop();
         Exiting?.Invoke(runtime);
         if (_options.Stats) Console.Out.WriteLine(stats.ToJson(StatsExtra?.Invoke()));
         return 0;
