@@ -206,7 +206,8 @@ public sealed class GameHost
         RecordStartupMethods();
         // The UI atlas needs no GL until its upload: it is read and packed on another core while this
         // thread reads the settings and opens the window, which mostly waits on the X server and the GL.
-        using var ui = new UiRenderer();
+        // Disposed in the window loop: its textures must go while the GL context is still there.
+        var ui = new UiRenderer();
         var uiPrepared = Task.Run(() => ui.Prepare());
         try { return OpenWindow(ui, uiPrepared); }
         finally { Finish(uiPrepared); }
@@ -271,6 +272,7 @@ public sealed class GameHost
         renderer.Load();
         StartupTrace.Mark("world renderer");
         // The UI draws over the world; its sprite registry also gives world billboards their pictures.
+        using var uiTextures = ui;
         uiPrepared.GetAwaiter().GetResult();
         StartupTrace.Mark("UI atlas prepared");
         ui.Load();
