@@ -109,7 +109,12 @@ public sealed class RenderBench : IBenchmark
     {
         var exe = Path.Combine(repo, "build", "play", "Crawlsim.Desktop");
         var watch = Stopwatch.StartNew();
-        Run(new Launch("bash", Path.Combine(repo, "play.sh")), new[] { "--version" }, Array.Empty<(string, string)>());
+        try { Run(new Launch("bash", Path.Combine(repo, "play.sh")), new[] { "--version" }, Array.Empty<(string, string)>()); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"render: play.sh could not build the game: {e.Message}");
+            return null;
+        }
         Console.Error.WriteLine($"render: play.sh's build checked in {watch.Elapsed.TotalSeconds:0.0} s");
         return File.Exists(exe) ? new Launch(exe) : null;
     }
