@@ -27,8 +27,17 @@ public sealed class FollowerReserve
     private SceneObject? _holder;
     private Template? _template;
 
-    /// <summary>Off, every follower is built when it joins (the same play, for comparison).</summary>
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
+
+    /// <summary>Off, every follower is built when it joins (the same play, for comparison); the spares go.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set { _enabled = value; if (!value) Clear(); }
+    }
+
+    /// <summary>Joins served by a spare since the reserve was made.</summary>
+    public int Served { get; private set; }
 
     /// <summary>Spares ready to be taken.</summary>
     public int Count => _spares.Count;
@@ -50,6 +59,7 @@ public sealed class FollowerReserve
                 _spares.RemoveAt(_spares.Count - 1);
                 if (!SceneObject.Alive(spare) || spare.ActiveSelf) continue;
                 spare.Transform.SetParent(parent.Transform, keepWorld: false);
+                Served++;
                 return spare;
             }
         }
