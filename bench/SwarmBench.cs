@@ -94,16 +94,18 @@ public sealed class SwarmBench : IBenchmark
 
     /// <summary>
     /// The same run grown to 1,000 and then 3,000 insects: simulation milliseconds per frame at
-    /// each (the middle of five timed runs), their ratio, and what a burst of 20 joins costs at
+    /// each (the middle of nine timed runs), their ratio (also of the fastest runs, the cost with the
+    /// least interference from other work on the machine), and what a burst of 20 joins costs at
     /// 3,000 (the middle of nine bursts, each followed by a second of play so the swarm settles).
     /// </summary>
     private static void Scale(Runtime rt, GameManager gm, SceneObject leader, Action steer)
     {
-        double small = MsPerFrame(rt, gm, leader, steer, 1000);
-        double large = MsPerFrame(rt, gm, leader, steer, 3000);
+        double small = MsPerFrame(rt, gm, leader, steer, 1000, out double smallFastest);
+        double large = MsPerFrame(rt, gm, leader, steer, 3000, out double largeFastest);
         Figures.Print("swarm.ms_per_frame.1000", small);
         Figures.Print("swarm.ms_per_frame.3000", large);
         Figures.Print("swarm.scale_ratio", large / small);
+        Figures.Print("swarm.scale_ratio.fastest", largeFastest / smallFastest);
 
         const int Bursts = 9;
         var burst = new double[Bursts];
@@ -156,7 +158,7 @@ public sealed class SwarmBench : IBenchmark
         Figures.Print("swarm.join_burst_ms.3000", burst[Bursts / 2]);
     }
 
-    private static double MsPerFrame(Runtime rt, GameManager gm, SceneObject leader, Action steer, int size)
+    private static double MsPerFrame(Runtime rt, GameManager gm, SceneObject leader, Action steer, int size, out double fastest)
     {
         for (int tries = 0; gm.PlayerInsects.Count < size; tries++)
         {
@@ -171,8 +173,9 @@ public sealed class SwarmBench : IBenchmark
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        // Five timed runs and the middle one: on a shared machine other work stretches one run or two.
-        const int Runs = 5, Frames = 600;
+        // Nine short timed runs and the middle one: on a shared machine other work stretches some of
+        // them, and more, shorter runs leave the middle one clear of it more often.
+        const int Runs = 9, Frames = 300;
         var ms = new double[Runs];
         var sw = new Stopwatch();
         int gcs = GC.CollectionCount(0);
@@ -185,6 +188,7 @@ public sealed class SwarmBench : IBenchmark
             ms[run] = sw.Elapsed.TotalMilliseconds / Frames;
         }
         Array.Sort(ms);
+        fastest = ms[0];
         Figures.Print($"swarm.ms_per_frame.{size}.fastest", ms[0]);
         Figures.Print($"swarm.ms_per_frame.{size}.slowest", ms[^1]);
         Figures.Print($"swarm.timed_collections.{size}", GC.CollectionCount(0) - gcs);
