@@ -9,7 +9,9 @@ namespace Crawlsim.Bench;
 /// the software renderer) and measures draw calls and frame rate; then times a fresh process from
 /// its start to its first drawn frame. The limit program runs in the same process right after the
 /// scene: the same instances, camera, shader and multisampling, and nothing else, so the ratio of
-/// the two frame rates holds on any machine.
+/// the two frame rates holds on any machine. It runs in two forms: the plain one-call-per-mesh
+/// instanced program (limit_fps; every sphere as its mesh), and the game's own batches of the same
+/// shapes alone (batch_limit_fps; far spheres as the quads the game draws them as).
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
@@ -41,6 +43,10 @@ public sealed class RenderBench : IBenchmark
             // Steady frames against steady frames: the median of whole seconds leaves out loading.
             Figures.Print("render.median_fps.1000", s.GetProperty("median_fps").GetDouble());
             Figures.Print("render.limit_ratio.1000", s.GetProperty("median_fps").GetDouble() / limit);
+            // The stricter measure: the game's own batches of those shapes alone (far spheres as quads).
+            double batches = s.GetProperty("batch_limit_fps").GetDouble();
+            Figures.Print("render.batch_limit_fps.1000", batches);
+            Figures.Print("render.batch_ratio.1000", s.GetProperty("median_fps").GetDouble() / batches);
             Figures.Print("render.instances.1000", s.GetProperty("instances").GetDouble());
 
             // The boot screen's first frame, the median of five starts.

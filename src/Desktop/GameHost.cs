@@ -150,6 +150,7 @@ public sealed class GameHost
             stats.Frame(0);
         }
         stats.SimulatedSeconds = runtime.FrameTime;
+        stats.Stop();
         Exiting?.Invoke(runtime);
         if (_options.Stats) Console.Out.WriteLine(stats.ToJson(StatsExtra?.Invoke()));
         return 0;
@@ -320,13 +321,14 @@ public sealed class GameHost
             Presented(runtime, stats, shown);
         }
         stats.SimulatedSeconds = runtime.FrameTime;
-        double limitFps = _options.LimitFrames > 0 ? LimitRun(runtime, renderer, _options.LimitFrames) : 0;
+        var (batchLimitFps, batchLimitInstances) = _options.LimitFrames > 0 ? LimitRun(runtime, renderer, _options.LimitFrames, minimal: false) : (0, 0);
+        var (limitFps, limitInstances) = _options.LimitFrames > 0 ? LimitRun(runtime, renderer, _options.LimitFrames, minimal: true) : (0, 0);
         Exiting?.Invoke(runtime);
         if (_options.Stats)
         {
             var extra = StatsExtra?.Invoke();
             var mine = string.Create(CultureInfo.InvariantCulture, $"\"median_fps\":{stats.MedianFps:0.#}");
-            if (_options.LimitFrames > 0) mine += string.Create(CultureInfo.InvariantCulture, $",\"limit_fps\":{limitFps:0.#}");
+            if (_options.LimitFrames > 0) mine += string.Create(CultureInfo.InvariantCulture, $",\"limit_fps\":{limitFps:0.#},\"batch_limit_fps\":{batchLimitFps:0.#},\"limit_instances\":{limitInstances},\"batch_limit_instances\":{batchLimitInstances}");
             Console.Out.WriteLine(stats.ToJson(string.IsNullOrEmpty(extra) ? mine : mine + "," + extra));
         }
         return 0;
@@ -346,20 +348,24 @@ public sealed class GameHost
 
     /// <summary>
     /// The renderer's limit: the last frame's shapes drawn again and again with the same camera, the
-    /// same shader and the same multisampling, and nothing else. Returns frames per second.
+    /// same shader and the same multisampling, and nothing else, as the plain instanced program
+    /// (<paramref name="minimal"/>) or as the game's own batches. Returns frames per second and the
+    /// instances of a frame.
     /// </summary>
-    private static double LimitRun(Runtime runtime, WorldRenderer renderer, int frames)
+    private static (double fps, long instances) LimitRun(Runtime runtime, WorldRenderer renderer, int frames, bool minimal)
     {
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         var watch = Stopwatch.StartNew();
+        long instances = 0;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
             var frame = new RenderStats();
             Raylib.BeginDrawing();
-            renderer.DrawLimit(runtime, width, height, ref frame);
+            renderer.DrawLimit(runtime, width, height, ref frame, minimal);
             Raylib.EndDrawing();
+            instances = frame.Instances;
         }
-        return frames / watch.Elapsed.TotalSeconds;
+        return (frames / watch.Elapsed.TotalSeconds, instances);
     }
 
     /// <summary>
