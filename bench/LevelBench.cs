@@ -33,6 +33,9 @@ public sealed class LevelBench : IBenchmark
             Figures.Print("render.level_mean_fps.t1l10", s.GetProperty("frames").GetDouble() / s.GetProperty("wall_seconds").GetDouble());
             Figures.Print("render.level_limit_fps.t1l10", limit);
             Figures.Print("render.level_ratio.t1l10", median / limit);
+            double batches = s.GetProperty("batch_limit_fps").GetDouble();
+            Figures.Print("render.level_batch_limit_fps.t1l10", batches);
+            Figures.Print("render.level_batch_ratio.t1l10", median / batches);
             Figures.Print("render.level_draw_calls.t1l10", s.GetProperty("draw_calls_max").GetDouble());
             Figures.Print("render.level_bytes_per_frame.t1l10", s.GetProperty("bytes_allocated_per_frame").GetDouble());
             return 0;

@@ -94,48 +94,71 @@ public sealed class SwarmBench : IBenchmark
 
     /// <summary>
     /// The same run grown to 1,000 and then 3,000 insects: simulation milliseconds per frame at
-    /// each (the middle of three timed runs), their ratio, and what a burst of 20 joins costs at
+    /// each (the middle of nine timed runs), their ratio (also of the fastest runs, the cost with the
+    /// least interference from other work on the machine), and what a burst of 20 joins costs at
     /// 3,000 (the middle of nine bursts, each followed by a second of play so the swarm settles).
     /// </summary>
     private static void Scale(Runtime rt, GameManager gm, SceneObject leader, Action steer)
     {
-        double small = MsPerFrame(rt, gm, leader, steer, 1000);
-        double large = MsPerFrame(rt, gm, leader, steer, 3000);
+        double small = MsPerFrame(rt, gm, leader, steer, 1000, out double smallFastest);
+        double large = MsPerFrame(rt, gm, leader, steer, 3000, out double largeFastest);
         Figures.Print("swarm.ms_per_frame.1000", small);
         Figures.Print("swarm.ms_per_frame.3000", large);
         Figures.Print("swarm.scale_ratio", large / small);
+        Figures.Print("swarm.scale_ratio.fastest", largeFastest / smallFastest);
 
         const int Bursts = 9;
         var burst = new double[Bursts];
         var collected = new int[Bursts];
         var paused = new double[Bursts];
         var older = new int[Bursts];
+        var bytes = new long[Bursts];
+        double afterMax = 0;
+        int afterCollections = 0;
         var sw = new Stopwatch();
         for (int b = 0; b < Bursts; b++)
         {
             int gcs = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
             var pause = GC.GetTotalPauseDuration();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             for (int i = 0; i < 20; i++) gm.GenerateFeetle(leader.Transform.Position);
             sw.Stop();
+            bytes[b] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             burst[b] = sw.Elapsed.TotalMilliseconds;
             collected[b] = GC.CollectionCount(0) - gcs;
             older[b] = GC.CollectionCount(1) - gen1;
             paused[b] = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
-            for (int i = 0; i < 60; i++) { steer(); rt.Step(); }
+            // The second after the burst, in which the reserve is built up again: its slowest frame
+            // and the collections that fall in it show where the cost of the new insects went.
+            int afterGcs = GC.CollectionCount(0);
+            for (int i = 0; i < 60; i++)
+            {
+                steer();
+                sw.Restart();
+                rt.Step();
+                sw.Stop();
+                afterMax = Math.Max(afterMax, sw.Elapsed.TotalMilliseconds);
+            }
+            afterCollections += GC.CollectionCount(0) - afterGcs;
         }
-        // Whether the slowest burst paid for a collection (the joins allocate the new insects).
+        Figures.Print("swarm.after_burst_frame_ms.3000.max", afterMax);
+        Figures.Print("swarm.after_burst_collections.3000", afterCollections);
+        // Whether the slowest burst paid for a collection (joins past the reserve build their insects).
         int slowest = Array.IndexOf(burst, burst.Max());
         Figures.Print("swarm.join_burst_collections.3000.slowest", collected[slowest]);
         Figures.Print("swarm.join_burst_collections.3000.others", collected.Sum() - collected[slowest]);
         Figures.Print("swarm.join_burst_gen1_collections.3000.slowest", older[slowest]);
         Figures.Print("swarm.join_burst_gc_pause_ms.3000.slowest", paused[slowest]);
+        Figures.Print("swarm.join_burst_collections.3000.all", collected.Sum());
+        Array.Sort(bytes);
+        Figures.Print("swarm.join_alloc_bytes.3000", bytes[Bursts / 2] / 20.0);
         Array.Sort(burst);
         Figures.Print("swarm.join_burst_ms.3000.max", burst[^1]);
         Figures.Print("swarm.join_burst_ms.3000", burst[Bursts / 2]);
     }
 
-    private static double MsPerFrame(Runtime rt, GameManager gm, SceneObject leader, Action steer, int size)
+    private static double MsPerFrame(Runtime rt, GameManager gm, SceneObject leader, Action steer, int size, out double fastest)
     {
         for (int tries = 0; gm.PlayerInsects.Count < size; tries++)
         {
@@ -145,9 +168,18 @@ public sealed class SwarmBench : IBenchmark
         }
         // Ten seconds for the new insects to spread into the formation and the JIT to see the new sizes.
         for (int i = 0; i < 600; i++) { steer(); rt.Step(); }
-        const int Runs = 3, Frames = 600;
+        // Growing the swarm left garbage behind: collected now, a background collection would
+        // otherwise share the timed frames' cores and memory bandwidth.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // Nine short timed runs and the middle one: on a shared machine other work stretches some of
+        // them, and more, shorter runs leave the middle one clear of it more often.
+        const int Runs = 9, Frames = 300;
         var ms = new double[Runs];
         var sw = new Stopwatch();
+        int gcs = GC.CollectionCount(0);
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int run = 0; run < Runs; run++)
         {
             sw.Restart();
@@ -156,6 +188,11 @@ public sealed class SwarmBench : IBenchmark
             ms[run] = sw.Elapsed.TotalMilliseconds / Frames;
         }
         Array.Sort(ms);
+        fastest = ms[0];
+        Figures.Print($"swarm.ms_per_frame.{size}.fastest", ms[0]);
+        Figures.Print($"swarm.ms_per_frame.{size}.slowest", ms[^1]);
+        Figures.Print($"swarm.timed_collections.{size}", GC.CollectionCount(0) - gcs);
+        Figures.Print($"swarm.timed_alloc_bytes_per_frame.{size}", (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)(Runs * Frames));
         Console.WriteLine($"swarm: {size} insects asked, {gm.PlayerInsects.Count} in the swarm, level {gm.gameStatus}");
         return ms[Runs / 2];
     }

@@ -6,9 +6,12 @@
 # Needs root (or sudo) only when something is missing.
 set -euo pipefail
 
+pkgs=(xvfb xauth xdotool libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fonts-dejavu-core fonts-wqy-microhei postgresql)
+# One query for all of them: play.sh runs this at every start, and a dpkg call per package costs ~15 ms each.
+installed=$'\n'$(dpkg-query -W -f='${Package} ${Status}\n' "${pkgs[@]}" 2>/dev/null || true)$'\n'
 need=()
-for pkg in xvfb xauth xdotool libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fonts-dejavu-core fonts-wqy-microhei postgresql; do
-  dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
+for pkg in "${pkgs[@]}"; do
+  [[ $installed == *$'\n'"$pkg install ok installed"$'\n'* ]] || need+=("$pkg")
 done
 [ ${#need[@]} -eq 0 ] && exit 0
 

@@ -48,6 +48,9 @@ public sealed class FrameStats
 
     private long _startAlloc;
 
+    /// <summary>Stops the wall clock: what runs after the frames (the limit programs) is not the run's time.</summary>
+    public void Stop() => _wall.Stop();
+
     /// <summary>
     /// The median of the frame rates of each whole second of the run (frames ending in it), after
     /// the first second (loading); 0 for runs shorter than two seconds.

@@ -73,6 +73,7 @@ public sealed class GameHost
 
     public static int Start(string[] args, Action<GameHost>? configure = null)
     {
+        StartupTrace.Mark("main");
         var options = new DesktopOptions();
         var cl = options.CreateCommandLine();
         ConfigureCommandLine?.Invoke(cl, options);
@@ -114,6 +115,7 @@ public sealed class GameHost
         }
         var host = new GameHost(options);
         configure?.Invoke(host);
+        StartupTrace.Mark("options and setup");
         return host.Run();
     }
 
@@ -130,12 +132,39 @@ public sealed class GameHost
         Log.OpenFile(DataFolder.File("crawlsim.log"));
         if (_options.Server != null) OnlineSettings.Override(_options.Server);
         GameRandom.Seed(_options.Seed ?? Environment.TickCount);
+        StartupTrace.Mark("data folder and log");
         try
         {
             return _options.Headless ? RunHeadless() : RunWindowed();
         }
         finally { Log.CloseFile(); }
     }
+
+    /// <summary>
+    /// The runtime notes which methods start-up compiles, in a file of the data folder, and at the next
+    /// start compiles them ahead on other cores while this thread opens the window: a build without
+    /// ahead-of-time code then waits far less for the JIT. A missing or unreadable file only costs the time.
+    /// </summary>
+    private static void RecordStartupMethods()
+    {
+        try
+        {
+            // The runtime rewrites the file in place at exit, keeping its mode: made owner-only like the
+            // folder's other files (an empty one is simply written anew).
+            var file = DataFolder.File(StartupProfileName);
+            if (!File.Exists(file)) new FileStream(file, DataFolder.PrivateFile(FileMode.CreateNew, FileAccess.Write, FileShare.None)).Dispose();
+            else DataFolder.MakePrivate(file);
+            System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.Path);
+            System.Runtime.ProfileOptimization.StartProfile(StartupProfileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"start-up profile not used: {e.Message}");
+        }
+    }
+
+    /// <summary>The file in the data folder that lists the methods start-up compiles.</summary>
+    public const string StartupProfileName = "startup.jitprofile";
 
     private int RunHeadless()
     {
@@ -150,6 +179,7 @@ public sealed class GameHost
             stats.Frame(0);
         }
         stats.SimulatedSeconds = runtime.FrameTime;
+        stats.Stop();
         Exiting?.Invoke(runtime);
         if (_options.Stats) Console.Out.WriteLine(stats.ToJson(StatsExtra?.Invoke()));
         return 0;
@@ -173,7 +203,27 @@ public sealed class GameHost
             return NoDisplayExitCode;
         }
 
+        RecordStartupMethods();
+        // The UI atlas needs no GL until its upload: it is read and packed on another core while this
+        // thread reads the settings and opens the window, which mostly waits on the X server and the GL.
+        // Disposed in the window loop: its textures must go while the GL context is still there.
+        var ui = new UiRenderer();
+        var uiPrepared = Task.Run(() => ui.Prepare());
+        try { return OpenWindow(ui, uiPrepared); }
+        finally { Finish(uiPrepared); }
+    }
+
+    // The atlas is never left being filled behind the window's back, and a fault in it is not lost.
+    private static void Finish(Task prepared)
+    {
+        try { prepared.Wait(); }
+        catch (AggregateException) { }
+    }
+
+    private int OpenWindow(UiRenderer ui, Task uiPrepared)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        MouseButtonHook.FindAhead(); // raylib's library is loaded now
         var graphics = GraphicsChoice.Read(_options.Quality);
         Detail = graphics.Detail;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
@@ -181,7 +231,9 @@ public sealed class GameHost
         bool multisample = _options.Msaa && Detail.Multisample;
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        StartupTrace.Mark("graphics choice");
         Raylib.InitWindow(_options.Width, _options.Height, "Crawlsim");
+        StartupTrace.Mark("window and GL context");
         if (!Raylib.IsWindowReady())
         {
             // Nothing was opened, so nothing is closed: raylib must not touch a window it never made.
@@ -199,7 +251,8 @@ public sealed class GameHost
             Raylib.SetWindowMinSize(320, 200);
             Raylib.SetTargetFPS(_options.MaxFps);
             if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            return WindowLoop();
+            StartupTrace.Mark("window set up");
+            return WindowLoop(ui, uiPrepared);
         }
         finally
         {
@@ -208,18 +261,25 @@ public sealed class GameHost
         }
     }
 
-    private int WindowLoop()
+    private int WindowLoop(UiRenderer ui, Task uiPrepared)
     {
         using var runtime = new Runtime(headless: false);
         bool fixedStep = _options.ScreenshotPath != null || FixedFrames;
+        StartupTrace.Mark("runtime");
         using var sound = OpenAudio(runtime, fixedStep);
+        StartupTrace.Mark("audio");
         using var renderer = new WorldRenderer { Detail = Detail };
         renderer.Load();
+        StartupTrace.Mark("world renderer");
         // The UI draws over the world; its sprite registry also gives world billboards their pictures.
-        using var ui = new UiRenderer();
+        using var uiTextures = ui;
+        uiPrepared.GetAwaiter().GetResult();
+        StartupTrace.Mark("UI atlas prepared");
         ui.Load();
+        StartupTrace.Mark("UI atlas");
         renderer.SpriteLookup = ui.TryGetTexture;
         InstallScenes(runtime, this);
+        StartupTrace.Mark("scenes installed");
         // The settings' window mode: the stored choice at start, and each change at once (F11 is stored too).
         if (!_options.WindowModeGiven && PlayerPreferences.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         Action<bool> applyWindowMode = on => { if (on != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed(); };
@@ -250,6 +310,7 @@ public sealed class GameHost
         int? limit = _options.FrameLimit;
         runtime.Presenting = true;
         bool focused = true;
+        StartupTrace.Mark("frame loop");
         stats.Start();
         // Each frame is drawn and handed to the rasteriser, then the next game step runs and the
         // renderer gathers its next frame while it rasterises (a software GL does that in threads of
@@ -276,9 +337,11 @@ public sealed class GameHost
             double dt = fixedStep ? Runtime.HeadlessFrameSeconds : Raylib.GetFrameTime();
             int loads = runtime.Scenes.LoadCount;
             runtime.Tick(dt);
+            if (stats.Frames == 0) StartupTrace.Mark("tick");
             sound?.Update();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             renderer.Prepare(runtime, width, height);
+            if (stats.Frames == 0) StartupTrace.Mark("prepared");
             if (drawn)
             {
                 Raylib.EndDrawing();
@@ -309,6 +372,7 @@ public sealed class GameHost
                 Presented(runtime, stats, frame);
                 break;
             }
+            if (stats.Frames == 0) StartupTrace.Mark("drawn");
             Rlgl.DrawRenderBatchActive();
             GlCalls.Flush();
             drawn = true;
@@ -320,13 +384,14 @@ public sealed class GameHost
             Presented(runtime, stats, shown);
         }
         stats.SimulatedSeconds = runtime.FrameTime;
-        double limitFps = _options.LimitFrames > 0 ? LimitRun(runtime, renderer, _options.LimitFrames) : 0;
+        var (batchLimitFps, batchLimitInstances) = _options.LimitFrames > 0 ? LimitRun(runtime, renderer, _options.LimitFrames, minimal: false) : (0, 0);
+        var (limitFps, limitInstances) = _options.LimitFrames > 0 ? LimitRun(runtime, renderer, _options.LimitFrames, minimal: true) : (0, 0);
         Exiting?.Invoke(runtime);
         if (_options.Stats)
         {
             var extra = StatsExtra?.Invoke();
             var mine = string.Create(CultureInfo.InvariantCulture, $"\"median_fps\":{stats.MedianFps:0.#}");
-            if (_options.LimitFrames > 0) mine += string.Create(CultureInfo.InvariantCulture, $",\"limit_fps\":{limitFps:0.#}");
+            if (_options.LimitFrames > 0) mine += string.Create(CultureInfo.InvariantCulture, $",\"limit_fps\":{limitFps:0.#},\"batch_limit_fps\":{batchLimitFps:0.#},\"limit_instances\":{limitInstances},\"batch_limit_instances\":{batchLimitInstances}");
             Console.Out.WriteLine(stats.ToJson(string.IsNullOrEmpty(extra) ? mine : mine + "," + extra));
         }
         return 0;
@@ -337,6 +402,7 @@ public sealed class GameHost
         LastFrameStats = frame;
         RenderWorld.Of(runtime).LastFrame = frame;
         stats.Frame(frame.DrawCalls, frame.Instances, frame.Triangles);
+        if (stats.Frames == 1) StartupTrace.Mark("first frame shown");
         if (stats.Frames == 1 && _options.ReportFirstFrame)
         {
             double s = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
@@ -346,20 +412,24 @@ public sealed class GameHost
 
     /// <summary>
     /// The renderer's limit: the last frame's shapes drawn again and again with the same camera, the
-    /// same shader and the same multisampling, and nothing else. Returns frames per second.
+    /// same shader and the same multisampling, and nothing else, as the plain instanced program
+    /// (<paramref name="minimal"/>) or as the game's own batches. Returns frames per second and the
+    /// instances of a frame.
     /// </summary>
-    private static double LimitRun(Runtime runtime, WorldRenderer renderer, int frames)
+    private static (double fps, long instances) LimitRun(Runtime runtime, WorldRenderer renderer, int frames, bool minimal)
     {
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         var watch = Stopwatch.StartNew();
+        long instances = 0;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
             var frame = new RenderStats();
             Raylib.BeginDrawing();
-            renderer.DrawLimit(runtime, width, height, ref frame);
+            renderer.DrawLimit(runtime, width, height, ref frame, minimal);
             Raylib.EndDrawing();
+            instances = frame.Instances;
         }
-        return frames / watch.Elapsed.TotalSeconds;
+        return (frames / watch.Elapsed.TotalSeconds, instances);
     }
 
     /// <summary>

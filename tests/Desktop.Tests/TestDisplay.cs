@@ -104,3 +104,13 @@ public sealed class WindowFactAttribute : FactAttribute
         if (why != null) Skip = why;
     }
 }
+
+/// <summary>A table of cases that each need a window; skipped, with the reason, where no display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        var why = TestDisplay.Unavailable();
+        if (why != null) Skip = why;
+    }
+}

@@ -66,6 +66,22 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Both_limit_programs_draw_every_shape_of_the_last_frame_once()
+    {
+        // A swarm big enough that far spheres go out as impostor quads: the plain instanced program
+        // must draw each of them as a sphere, so both forms count the same instances.
+        var display = TestDisplay.Get();
+        var dir = CrawlsimProcess.TempDir();
+        var r = CrawlsimProcess.Run(display, "--demo", "--demo-insects", "400", "--frames", "30", "--stats", "--seed", "3", "--data-dir", dir, "--windowed", "640x360", "--limit-frames", "3");
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var s = r.Stats();
+        long minimal = s.GetProperty("limit_instances").GetInt64(), batches = s.GetProperty("batch_limit_instances").GetInt64();
+        Assert.True(minimal > 400, $"the limit program drew only {minimal} instances");
+        Assert.Equal(batches, minimal);
+        Assert.True(s.GetProperty("limit_fps").GetDouble() > 0 && s.GetProperty("batch_limit_fps").GetDouble() > 0);
+    }
+
+    [WindowFact]
     public void An_autoplay_run_plays_the_same_in_windows_of_two_sizes_as_headless()
     {
         // Uncapped, so a window's frames take whatever time they take: the run must not follow them.

@@ -4,16 +4,23 @@ namespace Crawlsim;
 
 /// <summary>
 /// Keeps deactivated objects for reuse, keyed by object name, so short-lived things such as bullets
-/// and hit effects are not created and destroyed on every use. Main thread only.
+/// and hit effects are not created and destroyed on every use. One per runtime, used on its thread.
 /// </summary>
 public sealed class ObjectPool
 {
-    private static ObjectPool? instance;
+    // One pool per runtime: pooled objects belong to the runtime that made them, and a second
+    // runtime on another thread (the tests run several at once) must never be handed them.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, ObjectPool> Pools = new();
+    private static ObjectPool? _withoutRuntime;
 
     public readonly Dictionary<string, List<SceneObject>> pool = new(StringComparer.Ordinal);
     public readonly Dictionary<string, Template?> templates = new(StringComparer.Ordinal);
 
-    public static ObjectPool GetInstance() => instance ??= new ObjectPool();
+    public static ObjectPool GetInstance()
+    {
+        var rt = Runtime.Current;
+        return rt == null ? _withoutRuntime ??= new ObjectPool() : Pools.GetValue(rt, static _ => new ObjectPool());
+    }
 
     /// <summary>An active copy of <paramref name="template"/>, reused from the pool when one is there.</summary>
     public SceneObject GetObj(Template template)

@@ -122,16 +122,35 @@ internal sealed class DemoSwarm : Component
         else want = (fwd * axes.Y + right * axes.X) * LeaderSpeed;
         Move(0, want, dt);
 
+        // Each insect's step reads the leader and writes only its own state and segments, so the
+        // followers go in parts over the worker threads. The holder's cached matrix is brought up to
+        // date first: the segments' position setters only read it then.
+        Object.Transform.Settle();
+        _dt = dt;
+        _stepPart ??= StepPart;
+        int parts = Math.Clamp(_count / InsectsPerPart, 1, WorkerGang.Shared.Width);
+        _parts = parts;
+        WorkerGang.Shared.Run(parts, _stepPart);
+    }
+
+    private const int InsectsPerPart = 128;
+    private float _dt;
+    private int _parts;
+    private Action<int>? _stepPart;
+
+    private void StepPart(int p)
+    {
+        int from = (int)((long)_count * p / _parts), to = (int)((long)_count * (p + 1) / _parts);
         // The formation keeps its world orientation: calmer than swinging round with the leader.
-        for (int i = 1; i < _count; i++)
+        for (int i = Math.Max(from, 1); i < to; i++)
         {
             var slot = new Vector3(_slot[i].X, 0f, _slot[i].Y);
-            var to = _pos[0] + slot - _pos[i]; to.Y = 0f;
-            float dist = to.Length();
-            var v = dist > 0.05f ? to / dist * MathF.Min(FollowerSpeed, dist * 2.2f) : Vector3.Zero;
-            Move(i, v, dt);
+            var to2 = _pos[0] + slot - _pos[i]; to2.Y = 0f;
+            float dist = to2.Length();
+            var v = dist > 0.05f ? to2 / dist * MathF.Min(FollowerSpeed, dist * 2.2f) : Vector3.Zero;
+            Move(i, v, _dt);
         }
-        UpdateBodies();
+        UpdateBodies(from, to);
     }
 
     private void Move(int i, Vector3 wantVelocity, float dt)
@@ -160,9 +179,9 @@ internal sealed class DemoSwarm : Component
         }
     }
 
-    private void UpdateBodies()
+    private void UpdateBodies(int from, int to)
     {
-        for (int i = 0; i < _count; i++)
+        for (int i = from; i < to; i++)
         {
             int b = i * Segments;
             // A little bob as it scuttles.

@@ -28,13 +28,28 @@ internal static unsafe class MouseButtonHook
 
     public static bool Installed { get; private set; }
 
+    // Where the call is, looked up from the library file (no window needed), or why it cannot be found.
+    private readonly record struct Found(IntPtr SetCallback, string? Why);
+    private static Task<Found>? _finding;
+
+    /// <summary>
+    /// Starts looking the call up on another thread (reading and searching raylib's library file takes
+    /// a start-up a few tens of milliseconds); raylib's library must be loaded already.
+    /// <see cref="Install"/> waits for it.
+    /// </summary>
+    public static void FindAhead() => _finding ??= Task.Run(Find);
+
     /// <summary>Hooks the button callback of raylib's window; false (and logged) where it cannot.</summary>
     public static bool Install(IntPtr window)
     {
         if (Installed) return true;
-        string? why = TryInstall(window);
+        var found = _finding != null ? _finding.GetAwaiter().GetResult() : Find();
+        _finding = null;
+        string? why = window == IntPtr.Zero ? "no window" : found.Why;
         if (why == null)
         {
+            var set = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)found.SetCallback;
+            _previous = (delegate* unmanaged<IntPtr, int, int, int, void>)set(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnButton);
             Installed = true;
             return true;
         }
@@ -42,23 +57,20 @@ internal static unsafe class MouseButtonHook
         return false;
     }
 
-    private static string? TryInstall(IntPtr window)
+    private static Found Find()
     {
-        if (window == IntPtr.Zero) return "no window";
-        if (!OperatingSystem.IsLinux()) return "only looked up on Linux";
+        if (!OperatingSystem.IsLinux()) return new Found(IntPtr.Zero, "only looked up on Linux");
         string? path = LoadedLibraryPath("libraylib.so");
-        if (path == null) return "raylib's library file was not found among the loaded ones";
+        if (path == null) return new Found(IntPtr.Zero, "raylib's library file was not found among the loaded ones");
         byte[] image;
         try { image = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot read '{path}': {e.Message}"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Found(IntPtr.Zero, $"cannot read '{path}': {e.Message}"); }
         var symbols = FindSymbols(image, SetCallbackSymbol, AnchorSymbol);
-        if (symbols == null) return $"'{path}' is not a readable 64-bit ELF library";
-        if (symbols[0] == 0 || symbols[1] == 0) return $"'{path}' names no {SetCallbackSymbol}";
+        if (symbols == null) return new Found(IntPtr.Zero, $"'{path}' is not a readable 64-bit ELF library");
+        if (symbols[0] == 0 || symbols[1] == 0) return new Found(IntPtr.Zero, $"'{path}' names no {SetCallbackSymbol}");
         if (!NativeLibrary.TryLoad(path, out var lib) || !NativeLibrary.TryGetExport(lib, AnchorSymbol, out var anchor))
-            return $"'{path}' could not be opened";
-        var set = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)(anchor - (nint)symbols[1] + (nint)symbols[0]);
-        _previous = (delegate* unmanaged<IntPtr, int, int, int, void>)set(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnButton);
-        return null;
+            return new Found(IntPtr.Zero, $"'{path}' could not be opened");
+        return new Found(anchor - (nint)symbols[1] + (nint)symbols[0], null);
     }
 
     [UnmanagedCallersOnly]

@@ -53,12 +53,27 @@ internal sealed class InstanceBatch
     {
         if (Count == _transforms.Length) Array.Resize(ref _transforms, _transforms.Length * 2);
         // raylib wants the column-vector form: the transpose of System.Numerics' row-vector matrix.
-        var t = Matrix4x4.Transpose(world);
-        t.M41 = r; t.M42 = g; t.M43 = b; t.M44 = extra;
-        _transforms[Count++] = t;
+        _transforms[Count++] = Pack(world, r, g, b, extra);
     }
 
     public void Add(in Matrix4x4 world, Color4 c, float extra) => Add(world, c.R, c.G, c.B, extra);
+
+    /// <summary>The uploaded form of an instance (see <see cref="Pack"/>), worked out elsewhere (say on another thread).</summary>
+    public void AddPacked(in Matrix4x4 packed, float depth)
+    {
+        if (Count == _transforms.Length) Array.Resize(ref _transforms, _transforms.Length * 2);
+        if (Count == _depths.Length) Array.Resize(ref _depths, _depths.Length * 2);
+        _depths[Count] = depth;
+        _transforms[Count++] = packed;
+    }
+
+    /// <summary>An instance as uploaded: the column-vector form raylib wants, the colour in the bottom row.</summary>
+    public static Matrix4x4 Pack(in Matrix4x4 world, float r, float g, float b, float extra)
+    {
+        var t = Matrix4x4.Transpose(world);
+        t.M41 = r; t.M42 = g; t.M43 = b; t.M44 = extra;
+        return t;
+    }
 
     /// <summary>Draws the instances (if any) and returns the draw calls issued.</summary>
     public int Draw(Raylib_cs.Material material, ref RenderStats stats)

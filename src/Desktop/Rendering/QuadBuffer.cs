@@ -16,69 +16,101 @@ internal sealed unsafe class QuadBuffer : IDisposable
 
     private readonly List<Mesh> _meshes = new();
     private readonly bool _signedCorners;
-    private float[] _pos = new float[QuadsPerMesh * 12];
-    private float[] _uv = new float[QuadsPerMesh * 8];
-    private byte[] _col = new byte[QuadsPerMesh * 16];
-    private readonly List<int> _counts = new();
-    private int _count; // quads in the mesh being filled
+    private float[] _pos = new float[256 * 12];
+    private byte[] _col = new byte[256 * 16];
+    private bool _uploaded; // the meshes hold every quad added since Clear
 
     /// <param name="signedCorners">Texture coordinates run -1..1 (sphere impostors) instead of 0..1.</param>
     public QuadBuffer(bool signedCorners) { _signedCorners = signedCorners; }
 
+    /// <summary>Quads added since <see cref="Clear"/>.</summary>
     public int Total { get; private set; }
 
     public void Clear()
     {
-        _counts.Clear();
-        _count = 0;
         Total = 0;
+        _uploaded = false;
     }
 
-    /// <summary>Adds a quad centred at <paramref name="c"/> spanning ±<paramref name="ax"/> and ±<paramref name="ay"/>.</summary>
+    /// <summary>
+    /// Adds a quad centred at <paramref name="c"/> spanning ±<paramref name="ax"/> and ±<paramref name="ay"/>.
+    /// Touches no GL: any thread may fill a buffer of its own.
+    /// </summary>
     public void Add(Vector3 c, Vector3 ax, Vector3 ay, Color4 color)
     {
-        if (_count == QuadsPerMesh) FinishMesh();
-        int v = _count * 12;
+        Reserve(Total + 1);
+        int q = Total;
+        int v = q * 12;
         Put(v, c - ax - ay); Put(v + 3, c + ax - ay); Put(v + 6, c + ax + ay); Put(v + 9, c - ax + ay);
-        int t = _count * 8;
-        float lo = _signedCorners ? -1f : 0f;
-        _uv[t] = lo; _uv[t + 1] = lo; _uv[t + 2] = 1f; _uv[t + 3] = lo;
-        _uv[t + 4] = 1f; _uv[t + 5] = 1f; _uv[t + 6] = lo; _uv[t + 7] = 1f;
         byte r = color.R8, g = color.G8, b = color.B8, a = color.A8;
-        int k = _count * 16;
+        int k = q * 16;
         for (int i = 0; i < 4; i++) { _col[k++] = r; _col[k++] = g; _col[k++] = b; _col[k++] = a; }
-        _count++;
-        Total++;
+        Total = q + 1;
+        _uploaded = false;
+    }
+
+    /// <summary>Adds every quad of another buffer (filled elsewhere, say on another thread) after these.</summary>
+    public void Append(QuadBuffer other)
+    {
+        int n = other.Total;
+        if (n == 0) return;
+        Reserve(Total + n);
+        Array.Copy(other._pos, 0, _pos, Total * 12, n * 12);
+        Array.Copy(other._col, 0, _col, Total * 16, n * 16);
+        Total += n;
+        _uploaded = false;
+    }
+
+    private void Reserve(int quads)
+    {
+        if (quads * 12 <= _pos.Length) return;
+        int size = Math.Max(quads, _pos.Length / 12 * 2);
+        Array.Resize(ref _pos, size * 12);
+        Array.Resize(ref _col, size * 16);
+    }
+
+    /// <summary>A camera-facing quad as added: its centre, half its width and its colour.</summary>
+    public void Quad(int q, out Vector3 centre, out float halfWidth, out Color4 color)
+    {
+        int v = q * 12;
+        var p0 = new Vector3(_pos[v], _pos[v + 1], _pos[v + 2]);
+        var p1 = new Vector3(_pos[v + 3], _pos[v + 4], _pos[v + 5]);
+        var p2 = new Vector3(_pos[v + 6], _pos[v + 7], _pos[v + 8]);
+        centre = (p0 + p2) * 0.5f;
+        halfWidth = Vector3.Distance(p0, p1) * 0.5f;
+        int k = q * 16;
+        color = new Color4(_col[k] / 255f, _col[k + 1] / 255f, _col[k + 2] / 255f, _col[k + 3] / 255f);
     }
 
     private void Put(int i, Vector3 p) { _pos[i] = p.X; _pos[i + 1] = p.Y; _pos[i + 2] = p.Z; }
 
-    private void FinishMesh()
+    private void Upload()
     {
-        Upload(_counts.Count, _count);
-        _counts.Add(_count);
-        _count = 0;
+        for (int first = 0, m = 0; first < Total; first += QuadsPerMesh, m++)
+        {
+            int quads = Math.Min(QuadsPerMesh, Total - first);
+            while (_meshes.Count <= m) _meshes.Add(CreateMesh(_signedCorners));
+            var mesh = _meshes[m];
+            fixed (float* p = &_pos[first * 12]) Raylib.UpdateMeshBuffer(mesh, 0, p, quads * 12 * sizeof(float), 0);
+            fixed (byte* c = &_col[first * 16]) Raylib.UpdateMeshBuffer(mesh, 3, c, quads * 16, 0);
+        }
+        _uploaded = true;
     }
 
-    private void Upload(int meshIndex, int quads)
-    {
-        while (_meshes.Count <= meshIndex) _meshes.Add(CreateMesh());
-        var mesh = _meshes[meshIndex];
-        fixed (float* p = _pos) Raylib.UpdateMeshBuffer(mesh, 0, p, quads * 12 * sizeof(float), 0);
-        fixed (float* t = _uv) Raylib.UpdateMeshBuffer(mesh, 1, t, quads * 8 * sizeof(float), 0);
-        fixed (byte* c = _col) Raylib.UpdateMeshBuffer(mesh, 3, c, quads * 16, 0);
-    }
-
-    private static Mesh CreateMesh()
+    /// <summary>A mesh of quads whose corners (texture coordinates) and triangles never change: only positions and colours are uploaded per frame.</summary>
+    private static Mesh CreateMesh(bool signedCorners)
     {
         var mesh = new Mesh { VertexCount = QuadsPerMesh * 4, TriangleCount = QuadsPerMesh * 2 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(mesh.VertexCount * 4));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.TriangleCount * 3 * sizeof(ushort)));
+        float lo = signedCorners ? -1f : 0f;
         for (int q = 0; q < QuadsPerMesh; q++)
         {
-            int i = q * 6, v = q * 4;
+            int i = q * 6, v = q * 4, t = q * 8;
+            mesh.TexCoords[t] = lo; mesh.TexCoords[t + 1] = lo; mesh.TexCoords[t + 2] = 1f; mesh.TexCoords[t + 3] = lo;
+            mesh.TexCoords[t + 4] = 1f; mesh.TexCoords[t + 5] = 1f; mesh.TexCoords[t + 6] = lo; mesh.TexCoords[t + 7] = 1f;
             // Corners run left-bottom, right-bottom, right-top, left-top as seen by the camera; through the
             // mirroring view that order is counter-clockwise on screen, so the quads face the camera.
             mesh.Indices[i] = (ushort)v; mesh.Indices[i + 1] = (ushort)(v + 1); mesh.Indices[i + 2] = (ushort)(v + 2);
@@ -88,18 +120,20 @@ internal sealed unsafe class QuadBuffer : IDisposable
         return mesh;
     }
 
-    /// <summary>Uploads and draws every quad added since <see cref="Clear"/>.</summary>
+    /// <summary>Uploads (once after each change) and draws every quad added since <see cref="Clear"/>. Window thread only.</summary>
     public void Draw(Raylib_cs.Material material, ref RenderStats stats)
     {
-        if (_count > 0) FinishMesh();
-        for (int i = 0; i < _counts.Count; i++)
+        if (Total == 0) return;
+        if (!_uploaded) Upload();
+        for (int first = 0, m = 0; first < Total; first += QuadsPerMesh, m++)
         {
-            var mesh = _meshes[i];
-            mesh.TriangleCount = _counts[i] * 2; // draw only the filled part
+            int quads = Math.Min(QuadsPerMesh, Total - first);
+            var mesh = _meshes[m];
+            mesh.TriangleCount = quads * 2; // draw only the filled part
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             stats.DrawCalls++;
-            stats.Instances += _counts[i];
-            stats.Triangles += _counts[i] * 2;
+            stats.Instances += quads;
+            stats.Triangles += quads * 2;
         }
     }
 

@@ -200,9 +200,13 @@ internal static class ShapeMeshes
         return b;
     }
 
-    /// <summary>The mesh of a kind at a level of detail: 0 fine, 1 middle, 2 coarse (a few pixels on screen).</summary>
+    /// <summary>Slices of a cylinder or cone at a level of detail.</summary>
+    private static int Slices(int detail) => detail switch { 0 => 20, 1 => 10, 2 => 8, _ => 6 };
+
     /// <summary>
-    /// The mesh of a kind at a level of detail. <paramref name="lightFine"/> takes a finest sphere
+    /// The mesh of a kind at a level of detail: 0 fine, 1 middle, 2 small, 3 a few pixels on screen;
+    /// each keeps its outline within about a pixel of the round shape at the largest size it is
+    /// drawn at. <paramref name="lightFine"/> takes a finest sphere
     /// and capsule of 16 segments instead of 22 (about half the triangles; its outline strays under
     /// a pixel up to a radius of 50 pixels), for the qualities below high: a software rasteriser
     /// pays for every triangle.
@@ -211,11 +215,11 @@ internal static class ShapeMeshes
     {
         Engine.MeshKind.Sphere when detail == 0 && lightFine => Sphere(10, 16),
         Engine.MeshKind.Capsule when detail == 0 && lightFine => Capsule(10, 16, 1f),
-        Engine.MeshKind.Sphere => detail == 0 ? Sphere(14, 22) : detail == 1 ? Sphere(8, 12) : Sphere(4, 6),
+        Engine.MeshKind.Sphere => detail switch { 0 => Sphere(14, 22), 1 => Sphere(8, 12), 2 => Sphere(6, 8), _ => Sphere(4, 6) },
         Engine.MeshKind.Box => Box(),
-        Engine.MeshKind.Cylinder => Cylinder(detail == 0 ? 20 : detail == 1 ? 10 : 6),
-        Engine.MeshKind.Capsule => detail == 0 ? Capsule(14, 22, 1f) : detail == 1 ? Capsule(8, 12, 1f) : Capsule(4, 6, 1f),
-        Engine.MeshKind.Cone => Cylinder(detail == 0 ? 20 : detail == 1 ? 10 : 6, 0f),
+        Engine.MeshKind.Cylinder => Cylinder(Slices(detail)),
+        Engine.MeshKind.Capsule => detail switch { 0 => Capsule(14, 22, 1f), 1 => Capsule(8, 12, 1f), 2 => Capsule(6, 8, 1f), _ => Capsule(4, 6, 1f) },
+        Engine.MeshKind.Cone => Cylinder(Slices(detail), 0f),
         _ => Box(),
     };
 }

@@ -15,9 +15,9 @@ namespace Crawlsim.Desktop.Rendering;
 internal sealed class WorldRenderer : IDisposable
 {
     private const int MeshKinds = 5;
-    private const int Details = 3;
-    /// <summary>Projected radius in pixels above which a shape gets the fine mesh, and the middle one.</summary>
-    private const float FinePixels = 28f, MiddlePixels = 9f;
+    private const int Details = 4;
+    /// <summary>Projected radius in pixels above which a shape gets the fine mesh, the middle one and the small one.</summary>
+    private const float FinePixels = 28f, MiddlePixels = 14f, SmallPixels = 9f;
     /// <summary>Shapes smaller than this on screen are not drawn at all (eyes of a far swarm).</summary>
     private const float SubPixel = 1.5f;
     private const float ThinPixel = 0.4f;
@@ -176,10 +176,13 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// The bare minimum for the shapes of the last <see cref="Draw"/>: a cleared screen and one
-    /// instanced call per mesh of what that frame collected, through the same camera and shader.
+    /// The limit programs, for the shapes of the last <see cref="Draw"/>: a cleared screen and the
+    /// shapes alone through the same camera and shader. With <paramref name="minimal"/> it is the
+    /// plain program, one instanced call per mesh of every shape drawn (spheres that the game shows
+    /// as camera-facing impostors go out as the sphere mesh they stand for); without, it is the
+    /// game's own batches alone (impostors as quads), the stricter measure.
     /// </summary>
-    public void DrawLimit(Runtime runtime, int width, int height, ref RenderStats stats)
+    public void DrawLimit(Runtime runtime, int width, int height, ref RenderStats stats, bool minimal)
     {
         var world = RenderWorld.Of(runtime);
         var cam = runtime.MainCamera;
@@ -189,9 +192,26 @@ internal sealed class WorldRenderer : IDisposable
         SetSceneUniforms(world.Lighting, cam);
         BeginCamera(cam);
         DrawShapeBatches(ref stats);
-        _sphereImpostors.Draw(_impostorMaterial, ref stats);
+        if (minimal)
+        {
+            if (_limitSpheres == null)
+            {
+                var sphere = _shapeBatches[(int)MeshKind.Sphere * Details + Details - 1];
+                _limitSpheres = new InstanceBatch(sphere.Mesh, sphere.Triangles);
+                for (int q = 0; q < _sphereImpostors.Total; q++)
+                {
+                    _sphereImpostors.Quad(q, out var centre, out float r, out var c);
+                    // The unit sphere has a diameter of 1.
+                    _limitSpheres.Add(Matrix4x4.CreateScale(2f * r) * Matrix4x4.CreateTranslation(centre), c.R, c.G, c.B, c.A);
+                }
+            }
+            _limitSpheres.Draw(_litMaterial, ref stats);
+        }
+        else _sphereImpostors.Draw(_impostorMaterial, ref stats);
         Raylib.EndMode3D();
     }
+
+    private InstanceBatch? _limitSpheres;
 
     /// <summary>The finest meshes (the nearest and largest shapes) first, so they hide what lies behind before it is shaded.</summary>
     private void DrawShapeBatches(ref RenderStats stats)
@@ -346,24 +366,121 @@ internal sealed class WorldRenderer : IDisposable
 
     // ----- shapes and their shadows -----
 
+    /// <summary>
+    /// What one part of the gathering found, kept apart until the parts are joined in order: the
+    /// parts run on several threads, and only the joining touches the shared batches.
+    /// </summary>
+    private sealed class GatherPart
+    {
+        public readonly QuadBuffer Impostors = new(signedCorners: true);
+        public readonly QuadBuffer Shadows = new(signedCorners: false);
+        public Matrix4x4[] Packed = new Matrix4x4[64];
+        public float[] Depths = new float[64];
+        public int[] Batches = new int[64];
+        public int Shapes;
+
+        public void Clear()
+        {
+            Impostors.Clear();
+            Shadows.Clear();
+            Shapes = 0;
+        }
+
+        public void AddShape(int batch, in Matrix4x4 packed, float depth)
+        {
+            if (Shapes == Packed.Length)
+            {
+                Array.Resize(ref Packed, Shapes * 2);
+                Array.Resize(ref Depths, Shapes * 2);
+                Array.Resize(ref Batches, Shapes * 2);
+            }
+            Packed[Shapes] = packed;
+            Depths[Shapes] = depth;
+            Batches[Shapes++] = batch;
+        }
+    }
+
+    /// <summary>Below this many shapes a part is not worth waking a thread for.</summary>
+    private const int ShapesPerPart = 512;
+
+    private readonly List<GatherPart> _parts = new();
+    private int _shapeCount, _partCount;
+    private RenderWorld? _gatherWorld;
+    private ViewFacts _gatherView;
+    private float _gatherShadow;
+    private Action<int>? _gatherBody;
+
     private void CollectShadowsAndShapes(RenderWorld world, SceneLighting light, in ViewFacts view)
     {
         for (int i = 0; i < _shapeBatches.Length; i++) _shapeBatches[i].Clear();
         _sphereImpostors.Clear();
         _shadowQuads.Clear();
         float strength = Math.Clamp(light.ShadowStrength, 0f, 1f);
-        for (int i = 0; i < world.Shapes.Count; i++)
+        var shapes = world.Shapes;
+
+        // The parts below run on several threads and read the scene's transforms, whose matrices are
+        // worked out lazily and cached. Bringing every parent up to date first leaves each part only
+        // its own shapes' transforms to work out (siblings come one after another, so the check is
+        // mostly a comparison); the ground's place is cached on first reading too.
+        Crawlsim.Engine.Transform? settled = null;
+        for (int i = 0; i < shapes.Count; i++)
         {
-            var s = world.Shapes[i];
+            var parent = shapes[i].Transform.Parent;
+            if (parent == null || ReferenceEquals(parent, settled)) continue;
+            parent.Settle();
+            settled = parent;
+        }
+        for (int i = 0; i < world.Terrains.Count; i++) _ = world.Terrains[i].Corner;
+
+        var gang = WorkerGang.Shared;
+        int parts = Math.Clamp(shapes.Count / ShapesPerPart, 1, gang.Width);
+        while (_parts.Count < parts) _parts.Add(new GatherPart());
+        _shapeCount = shapes.Count;
+        _partCount = parts;
+        _gatherWorld = world;
+        _gatherView = view;
+        _gatherShadow = strength;
+        _gatherBody ??= GatherRange;
+        gang.Run(parts, _gatherBody);
+        _gatherWorld = null;
+
+        // Joined in part order, so the frame does not depend on which thread did what.
+        for (int p = 0; p < parts; p++)
+        {
+            var part = _parts[p];
+            _sphereImpostors.Append(part.Impostors);
+            _shadowQuads.Append(part.Shadows);
+            for (int k = 0; k < part.Shapes; k++) _shapeBatches[part.Batches[k]].AddPacked(part.Packed[k], part.Depths[k]);
+        }
+        for (int i = 0; i < _shapeBatches.Length; i++) _shapeBatches[i].SortNearFirst();
+    }
+
+    /// <summary>One part of the shapes: culling, shadows on the ground, sizes on screen, levels of detail, instance data.</summary>
+    private void GatherRange(int p)
+    {
+        var part = _parts[p];
+        part.Clear();
+        var world = _gatherWorld!;
+        var shapes = world.Shapes;
+        ref readonly var view = ref _gatherView;
+        float strength = _gatherShadow;
+        int from = (int)((long)_shapeCount * p / _partCount), to = (int)((long)_shapeCount * (p + 1) / _partCount);
+        // Shapes of one object stay in one part: the part that works out its matrix is the only one reading it.
+        if (p > 0) from = SkipSameObject(shapes, from);
+        if (p < _partCount - 1) to = SkipSameObject(shapes, to);
+        for (int i = from; i < to; i++)
+        {
+            var s = shapes[i];
             if (!s.Visible) continue;
             // Out of view, or too small or thin to show, judged from bounds before the matrix is
             // worked out (far insects' eyes and antennae are most of the shapes).
-            if (!(s.CastsShadow && strength > 0f) && !view.MayShow(s)) continue;
+            bool shadow = s.CastsShadow && strength > 0f;
+            if (!shadow && !view.MayShow(s)) continue;
             var m = s.WorldMatrix;
             var centre = m.Translation;
             Extent(m, s.Mesh, out float ax, out float ay, out float az, out float radius);
 
-            if (s.CastsShadow && strength > 0f)
+            if (shadow)
             {
                 float ground = world.GroundHeight(centre.X, centre.Z) ?? 0f;
                 float above = centre.Y - ground;
@@ -371,28 +488,34 @@ internal sealed class WorldRenderer : IDisposable
                 float fade = 1f - Math.Clamp((above - r) / (2f + r * 6f), 0f, 1f);
                 if (fade > 0.02f && view.Visible(new Vector3(centre.X, ground, centre.Z), r))
                 {
-                    var n = world.Terrains.Count > 0 ? GroundNormal(world, centre.X, centre.Z) : Vector3.UnitY;
+                    var nrm = world.Terrains.Count > 0 ? GroundNormal(world, centre.X, centre.Z) : Vector3.UnitY;
                     // The quad's X and Y span the ground, its Z is the ground's normal.
-                    var tilt = TiltTo(n);
+                    var tilt = TiltTo(nrm);
                     var gx = Vector3.TransformNormal(Vector3.UnitX, tilt) * (2f * r);
                     var gz = Vector3.TransformNormal(Vector3.UnitZ, tilt) * (2f * r);
-                    _shadowQuads.Add(new Vector3(centre.X, ground + 0.04f, centre.Z), gx * 0.5f, gz * 0.5f, new Color4(0.05f, 0.04f, 0.08f, strength * fade));
+                    part.Shadows.Add(new Vector3(centre.X, ground + 0.04f, centre.Z), gx * 0.5f, gz * 0.5f, new Color4(0.05f, 0.04f, 0.08f, strength * fade));
                 }
             }
 
             if (!view.Shows(centre, radius, ax, ay, az, out float pixels)) continue;
             // The quality moves the sizes at which finer meshes take over.
             float detailed = pixels * Detail.DetailScale;
-            int lod = detailed > FinePixels ? 0 : detailed > MiddlePixels ? 1 : 2;
+            int lod = detailed > FinePixels ? 0 : detailed > MiddlePixels ? 1 : detailed > SmallPixels ? 2 : 3;
             var c = s.DrawColor;
-            if (lod == 2 && s.Mesh == MeshKind.Sphere)
+            if (lod == Details - 1 && s.Mesh == MeshKind.Sphere)
             {
                 float r = (ax + ay + az) * (0.5f / 3f);
-                _sphereImpostors.Add(centre, view.Right * r, view.Up * r, new Color4(c.R, c.G, c.B, s.Emissive));
+                part.Impostors.Add(centre, view.Right * r, view.Up * r, new Color4(c.R, c.G, c.B, s.Emissive));
             }
-            else _shapeBatches[(int)s.Mesh * Details + lod].Add(m, c.R, c.G, c.B, s.Emissive, Vector3.Dot(centre - view.Eye, view.Forward));
+            else part.AddShape((int)s.Mesh * Details + lod, InstanceBatch.Pack(m, c.R, c.G, c.B, s.Emissive), Vector3.Dot(centre - view.Eye, view.Forward));
         }
-        for (int i = 0; i < _shapeBatches.Length; i++) _shapeBatches[i].SortNearFirst();
+    }
+
+    /// <summary>The first index at or after <paramref name="i"/> whose shape is on another object than the one before it.</summary>
+    private static int SkipSameObject(RenderList<ShapeRenderer> shapes, int i)
+    {
+        while (i > 0 && i < shapes.Count && ReferenceEquals(shapes[i].Object, shapes[i - 1].Object)) i++;
+        return i;
     }
 
     /// <summary>A shape's axis lengths and bounding radius from its world matrix.</summary>

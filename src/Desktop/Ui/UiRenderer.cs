@@ -35,7 +35,7 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Draw calls the last <see cref="Draw"/> caused.</summary>
     public int LastDrawCalls { get; private set; }
 
-    /// <summary>Seconds <see cref="Load"/> took.</summary>
+    /// <summary>Seconds <see cref="Prepare"/> and <see cref="Load"/> took together (the first may have run on another thread).</summary>
     public double LoadSeconds { get; private set; }
 
     public bool IsLoaded => _loaded;
@@ -60,50 +60,86 @@ public sealed unsafe class UiRenderer : IDisposable
         return r;
     }
 
+    // What Prepare leaves for Load: the atlas ids of the sprites and the white block, and whether the
+    // shipped font was used (the fallback font lives in a GL texture, so only Load can take it).
+    private List<SpriteDef>? _defs;
+    private int[] _ids = Array.Empty<int>();
+    private int _whiteId;
+    private bool _shipped, _spritesInAtlas, _packed, _cached;
+    private int _cjkCount;
+    private double _prepareSeconds;
+
+    /// <summary>True once <see cref="Prepare"/> has run.</summary>
+    public bool IsPrepared => _defs != null;
+
+    /// <summary>
+    /// The part of <see cref="Load"/> that needs no GL: the sprites' pixels (painted or from the cache),
+    /// the font's glyphs (rendered or from the cache), and the atlas packed and filled. It may run on
+    /// another thread while the window opens; <see cref="Load"/> calls it itself when nobody did.
+    /// </summary>
+    public void Prepare(SpriteRegistry? sprites = null)
+    {
+        if (_defs != null) return;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _registry = sprites ?? SpriteRegistry.Shared;
+        var defs = new List<SpriteDef>(_registry.All) { _registry.Placeholder };
+        string cacheFolder = DataFolder.File(SpritePixelCache.FolderName);
+        var pixels = SpritePixelCache.Load(defs, cacheFolder, out _cached);
+        for (int i = 0; i < defs.Count; i++) _pixels[defs[i]] = pixels[i];
+        _ids = new int[defs.Count];
+        for (int i = 0; i < defs.Count; i++) _ids[i] = _atlas.Request(defs[i].Width, defs[i].Height);
+        _whiteId = _atlas.Request(4, 4);
+
+        var regular = Content.FilePath("fonts/DejaVuSans.ttf");
+        var bold = Content.FilePath("fonts/DejaVuSans-Bold.ttf");
+        var cjkCodepoints = UiFontSet.LanguageCodepoints(LanguageTexts());
+        _cjkCount = cjkCodepoints.Length;
+        var cjk = cjkCodepoints.Length > 0 ? FindCjkFont() : null;
+        _shipped = regular != null && bold != null && File.Exists(regular) && File.Exists(bold) && _font.Prepare(_atlas, regular, bold, cjk, cjkCodepoints, cacheFolder);
+        if (!_shipped && (regular == null || !File.Exists(regular))) Log.Warning($"UI font not found under '{Content.Root}/fonts'; texts use the built-in fallback font");
+        if (_shipped) PackAndFill(pixels, default, default);
+        _defs = defs;
+        _prepareSeconds = clock.Elapsed.TotalSeconds;
+    }
+
+    private void PackAndFill(byte[][] pixels, Image fallbackImage, Font fallbackFont)
+    {
+        _spritesInAtlas = true;
+        if (!_atlas.Pack())
+        {
+            // Too many large sprites: keep the glyphs together and give each sprite a texture of its own.
+            Log.Warning($"UI sprites do not fit in the {UiAtlas.Width} x {UiAtlas.MaxHeight} atlas beside the glyphs; each sprite gets its own texture (more draw calls)");
+            foreach (var id in _ids) _atlas.Withdraw(id);
+            _spritesInAtlas = false;
+            if (!_atlas.Pack()) throw new InvalidOperationException("the UI glyphs alone do not fit in one atlas");
+        }
+        if (_spritesInAtlas)
+            for (int i = 0; i < _ids.Length; i++) _atlas.Blit(_atlas.SlotOf(_ids[i]), pixels[i]);
+        _white = _atlas.SlotOf(_whiteId);
+        _atlas.Fill(_white);
+        if (_shipped) _font.Blit(_atlas); else _font.BlitFallback(_atlas, fallbackImage, fallbackFont);
+        _packed = true;
+    }
+
     /// <summary>
     /// Paints the sprites of <paramref name="sprites"/> (the shared registry by default), loads the
     /// font from the content folder (falling back to raylib's own font, with a warning) and uploads
-    /// the atlas. Installs the font's character widths for text layout.
+    /// the atlas. Installs the font's character widths for text layout. Call on the window's thread,
+    /// after <see cref="Prepare"/> (if it ran elsewhere) has finished.
     /// </summary>
     public void Load(SpriteRegistry? sprites = null)
     {
         if (_loaded) return;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        _registry = sprites ?? SpriteRegistry.Shared;
-        var defs = new List<SpriteDef>(_registry.All) { _registry.Placeholder };
-        string cacheFolder = DataFolder.File(SpritePixelCache.FolderName);
-        var pixels = SpritePixelCache.Load(defs, cacheFolder, out bool cached);
-        for (int i = 0; i < defs.Count; i++) _pixels[defs[i]] = pixels[i];
-        var ids = new int[defs.Count];
-        for (int i = 0; i < defs.Count; i++) ids[i] = _atlas.Request(defs[i].Width, defs[i].Height);
-        int whiteId = _atlas.Request(4, 4);
-
-        var regular = Content.FilePath("fonts/DejaVuSans.ttf");
-        var bold = Content.FilePath("fonts/DejaVuSans-Bold.ttf");
-        var cjkCodepoints = UiFontSet.LanguageCodepoints(LanguageTexts());
-        var cjk = cjkCodepoints.Length > 0 ? FindCjkFont() : null;
-        bool shipped = regular != null && bold != null && File.Exists(regular) && File.Exists(bold) && _font.Prepare(_atlas, regular, bold, cjk, cjkCodepoints, cacheFolder);
-        Image fallbackImage = default;
-        Font fallbackFont = default;
-        if (!shipped)
+        Prepare(sprites);
+        var defs = _defs!;
+        if (!_packed)
         {
-            if (regular == null || !File.Exists(regular)) Log.Warning($"UI font not found under '{Content.Root}/fonts'; texts use the built-in fallback font");
-            _font.PrepareFallback(_atlas, out fallbackImage, out fallbackFont);
+            var pixels = new byte[defs.Count][];
+            for (int i = 0; i < defs.Count; i++) pixels[i] = _pixels[defs[i]];
+            _font.PrepareFallback(_atlas, out var fallbackImage, out var fallbackFont);
+            PackAndFill(pixels, fallbackImage, fallbackFont);
         }
-        bool spritesInAtlas = true;
-        if (!_atlas.Pack())
-        {
-            // Too many large sprites: keep the glyphs together and give each sprite a texture of its own.
-            Log.Warning($"UI sprites do not fit in the {UiAtlas.Width} x {UiAtlas.MaxHeight} atlas beside the glyphs; each sprite gets its own texture (more draw calls)");
-            foreach (var id in ids) _atlas.Withdraw(id);
-            spritesInAtlas = false;
-            if (!_atlas.Pack()) throw new InvalidOperationException("the UI glyphs alone do not fit in one atlas");
-        }
-        if (spritesInAtlas)
-            for (int i = 0; i < defs.Count; i++) _atlas.Blit(_atlas.SlotOf(ids[i]), pixels[i]);
-        _white = _atlas.SlotOf(whiteId);
-        _atlas.Fill(_white);
-        if (shipped) _font.Blit(_atlas); else _font.BlitFallback(_atlas, fallbackImage, fallbackFont);
 
         fixed (byte* p = _atlas.Pixels)
         {
@@ -111,15 +147,15 @@ public sealed unsafe class UiRenderer : IDisposable
             _texture = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
-        if (spritesInAtlas)
-            for (int i = 0; i < defs.Count; i++) _sprites[defs[i]] = AtlasRef(_atlas.SlotOf(ids[i]));
+        if (_spritesInAtlas)
+            for (int i = 0; i < defs.Count; i++) _sprites[defs[i]] = AtlasRef(_atlas.SlotOf(_ids[i]));
         // Sample the middle of the white block, away from its filtered edge.
         var w = AtlasRef(_white);
         _whiteRef = new SpriteRef(_texture.Id, (w.U0 + w.U1) / 2, (w.V0 + w.V1) / 2, (w.U0 + w.U1) / 2, (w.V0 + w.V1) / 2);
         UiText.DefaultMeasurer = _font;
         _loaded = true;
-        LoadSeconds = clock.Elapsed.TotalSeconds;
-        Log.Info($"UI atlas {UiAtlas.Width} x {_atlas.Height}: {defs.Count} sprites ({(cached ? "from the cache" : "painted")}), font {(shipped ? "DejaVu Sans" : "fallback")}{(_font.CjkFontName != null ? " + " + _font.CjkFontName + " (" + cjkCodepoints.Length + " CJK characters)" : "")} at {_font.LoadedSizes.Length} sizes ({(_font.GlyphsFromCache ? "from the cache" : "rendered")}), {LoadSeconds * 1000:0} ms");
+        LoadSeconds = _prepareSeconds + clock.Elapsed.TotalSeconds;
+        Log.Info($"UI atlas {UiAtlas.Width} x {_atlas.Height}: {defs.Count} sprites ({(_cached ? "from the cache" : "painted")}), font {(_shipped ? "DejaVu Sans" : "fallback")}{(_font.CjkFontName != null ? " + " + _font.CjkFontName + " (" + _cjkCount + " CJK characters)" : "")} at {_font.LoadedSizes.Length} sizes ({(_font.GlyphsFromCache ? "from the cache" : "rendered")}), {LoadSeconds * 1000:0} ms ({clock.Elapsed.TotalMilliseconds:0} ms of it uploading)");
     }
 
     /// <summary>Where the CJK font is looked for: shipped in the content folder first, then the Debian package's file.</summary>

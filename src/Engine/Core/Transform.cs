@@ -125,7 +125,8 @@ public sealed class Transform
                 }
                 _positionKnown = true;
                 // Worked out from the parent's present state, so its next change must reach this object.
-                _parent._kidsStale = false;
+                // Written only when it changes: siblings read on several threads share the parent's line.
+                if (_parent._kidsStale) _parent._kidsStale = false;
             }
             return _position;
         }
@@ -234,6 +235,16 @@ public sealed class Transform
             var q = Rotation;
             return new Vector3(2f * (q.X * q.Y - q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z), 2f * (q.Y * q.Z + q.W * q.X));
         }
+    }
+
+    /// <summary>
+    /// Brings this transform's cached world state (matrix, rotation, whether it is the identity) up
+    /// to date, so that work split over threads below it (children's setters) only reads it.
+    /// </summary>
+    public void Settle()
+    {
+        RefreshRotation();
+        _ = WorldIsIdentity();
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
@@ -379,7 +390,7 @@ public sealed class Transform
         if (_parent != null)
         {
             _parent.RefreshRotation();
-            _parent._kidsStaleRotation = false;
+            if (_parent._kidsStaleRotation) _parent._kidsStaleRotation = false;
             var pr = _parent._worldRotation;
             _worldRotation = pr == Quaternion.Identity ? _localRotation : Quaternion.Normalize(Quaternion.Concatenate(_localRotation, pr));
         }
@@ -394,7 +405,7 @@ public sealed class Transform
         if (_parent != null)
         {
             if (_parent._worldDirty) _parent.Refresh();
-            _parent._kidsStale = false;
+            if (_parent._kidsStale) _parent._kidsStale = false;
             // An object that only groups or carries components (no offset of its own) shares its parent's world.
             if (_localIdentity) _world = _parent._world;
             else if (_parent.WorldIsIdentity()) LocalMatrix(out _world);

@@ -82,13 +82,24 @@ public sealed class GameManager : Component
 
     // ----- swarm registry -----
 
+    /// <summary>Followers built ahead, taken by <see cref="GenerateFeetle"/>.</summary>
+    public readonly FollowerReserve Reserve = new();
+
+    /// <summary>Tops the reserve up after the frame's play, a few insects a frame.</summary>
+    public override void AfterFrame()
+    {
+        var cur = level?.currentLevel;
+        if (cur == null) return;
+        Reserve.TopUp(FeetleTemplate, cur.insectTran?.Object ?? cur.Object);
+    }
+
     /// <summary>Generates a player follower at a world position and registers it.</summary>
     public void GenerateFeetle(Vector3 _FeetlePos)
     {
         var cur = level?.currentLevel;
         if (FeetleTemplate == null || cur == null) return;
         var parent = cur.insectTran?.Object ?? cur.Object;
-        var obj = FeetleTemplate.Instantiate(parent);
+        var obj = Reserve.Take(FeetleTemplate, parent);
         bool shrink = UIManager.instance != null && UIManager.instance.isClickShrink;
         float s = shrink ? ShrunkScale : FollowerScale;
         obj.Transform.LocalScale = new Vector3(s, s, s);
