@@ -244,6 +244,30 @@ public sealed class TerrainLevelTests
     }
 
     [Fact]
+    public void Fog_lets_far_ground_take_coarser_levels_and_leaves_near_ground_as_it_was()
+    {
+        using var rt = new Runtime();
+        var chunk = TerrainMesh.Geometry(Field("rough")).Single(g => g.Bounds.CellX == 32 && g.Bounds.CellZ == 32).Bounds;
+        const float density = 0.014f, allowed = 1f;
+        bool coarserSomewhere = false;
+        for (float d = 4f; d < 3000f; d *= 1.25f)
+        {
+            var view = new WorldRenderer.ViewFacts(Camera(new Vector3(chunk.Centre.X, chunk.Max.Y + 3f, chunk.Min.Z - d), new Vector3(10f, 0f, 0f)));
+            int clear = chunk.LevelAt(view, allowed), fogged = chunk.LevelAt(view, allowed, density);
+            Assert.True(fogged >= clear, $"fog made a finer level at {d}");
+            // The level keeps the outline's error times what the fog leaves of its contrast under the allowance.
+            float nearest = view.DistanceTo(chunk.Min, chunk.Max);
+            float contrast = MathF.Max(MathF.Exp(-MathF.Pow(density * nearest, 2f)), TerrainMesh.Chunk.MinFogContrast);
+            float pixelsPerError = view.PixelsAt(1f, 1f) * TerrainMesh.Chunk.VerticalSpread(view.Eye, chunk.Min, chunk.Max);
+            if (fogged > 0) Assert.True(chunk.Errors[fogged] * pixelsPerError * contrast < allowed, $"level {fogged} shows too much at {d}");
+            // Within a few metres fog changes nothing.
+            if (nearest < 5f) Assert.Equal(clear, fogged);
+            coarserSomewhere |= fogged > clear;
+        }
+        Assert.True(coarserSomewhere, "fog never let the chunk take a coarser level");
+    }
+
+    [Fact]
     public void A_height_error_spans_no_more_of_the_view_than_the_bound_says_and_the_bound_is_close()
     {
         var random = new Random(5);

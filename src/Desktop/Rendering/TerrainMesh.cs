@@ -48,9 +48,22 @@ internal sealed class TerrainMesh : IDisposable
             return 0;
         }
 
-        /// <summary>The level to draw from this view: the coarsest whose error projects to under <paramref name="allowedPixels"/> anywhere in the chunk.</summary>
-        internal int LevelAt(in WorldRenderer.ViewFacts view, float allowedPixels) =>
-            LevelFor(allowedPixels / (view.PixelsAt(1f, 1f) * VerticalSpread(view.Eye, Min, Max)));
+        /// <summary>
+        /// The level to draw from this view: the coarsest whose error projects to under
+        /// <paramref name="allowedPixels"/> anywhere in the chunk. Fog of <paramref name="fogDensity"/>
+        /// (the shaders' exp(-(density x distance)²)) leaves only that part of the ground's contrast
+        /// against the fog at the chunk's nearest point, and an outline that strays by some pixels
+        /// there shows only that much: far hills melting into the fog take coarse levels.
+        /// </summary>
+        internal int LevelAt(in WorldRenderer.ViewFacts view, float allowedPixels, float fogDensity = 0f)
+        {
+            float fd = fogDensity * view.DistanceTo(Min, Max);
+            float contrast = MathF.Max(MathF.Exp(-fd * fd), MinFogContrast);
+            return LevelFor(allowedPixels / (contrast * view.PixelsAt(1f, 1f) * VerticalSpread(view.Eye, Min, Max)));
+        }
+
+        /// <summary>The least contrast fog is taken to leave, so the allowance grows at most this many times.</summary>
+        internal const float MinFogContrast = 1f / 64f;
 
         /// <summary>
         /// The most radians a unit of height error can span as seen from <paramref name="eye"/>,

@@ -292,7 +292,7 @@ internal sealed class WorldRenderer : IDisposable
             {
                 var chunk = mesh.Chunks[c];
                 if (!view.Visible(chunk.Centre, chunk.Radius)) continue;
-                int level = chunk.LevelAt(view, allowed);
+                int level = chunk.LevelAt(view, allowed, world.Lighting.FogDensity);
                 // The finest level has a vertex on every sample: its light is read per vertex, not per fragment.
                 Raylib.DrawMesh(chunk.Meshes[level], level == 0 ? _terrainPerSampleMaterial : _terrainMaterial, Matrix4x4.Identity);
                 stats.DrawCalls++;
