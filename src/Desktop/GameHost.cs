@@ -384,6 +384,7 @@ public sealed class GameHost
             Presented(runtime, stats, shown);
         }
         stats.SimulatedSeconds = runtime.FrameTime;
+        stats.Stop();
         var (batchLimitFps, batchLimitInstances) = _options.LimitFrames > 0 ? LimitRun(runtime, renderer, _options.LimitFrames, minimal: false) : (0, 0);
         var (limitFps, limitInstances) = _options.LimitFrames > 0 ? LimitRun(runtime, renderer, _options.LimitFrames, minimal: true) : (0, 0);
         Exiting?.Invoke(runtime);
