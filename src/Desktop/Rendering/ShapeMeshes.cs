@@ -215,10 +215,10 @@ internal static class ShapeMeshes
     {
         Engine.MeshKind.Sphere when detail == 0 && lightFine => Sphere(10, 16),
         Engine.MeshKind.Capsule when detail == 0 && lightFine => Capsule(10, 16, 1f),
-        Engine.MeshKind.Sphere => detail switch { 0 => Sphere(14, 22), 1 => Sphere(8, 12), 2 => Sphere(6, 8), _ => Sphere(4, 6) },
+        Engine.MeshKind.Sphere => detail switch { 0 => Sphere(14, 22), 1 => Sphere(8, 12), 2 => Sphere(4, 8), _ => Sphere(4, 6) },
         Engine.MeshKind.Box => Box(),
         Engine.MeshKind.Cylinder => Cylinder(Slices(detail)),
-        Engine.MeshKind.Capsule => detail switch { 0 => Capsule(14, 22, 1f), 1 => Capsule(8, 12, 1f), 2 => Capsule(6, 8, 1f), _ => Capsule(4, 6, 1f) },
+        Engine.MeshKind.Capsule => detail switch { 0 => Capsule(14, 22, 1f), 1 => Capsule(8, 12, 1f), 2 => Capsule(4, 8, 1f), _ => Capsule(4, 6, 1f) },
         Engine.MeshKind.Cone => Cylinder(Slices(detail), 0f),
         _ => Box(),
     };
