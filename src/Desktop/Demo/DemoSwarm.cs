@@ -145,9 +145,9 @@ internal sealed class DemoSwarm : Component
         for (int i = Math.Max(from, 1); i < to; i++)
         {
             var slot = new Vector3(_slot[i].X, 0f, _slot[i].Y);
-            var to2 = _pos[0] + slot - _pos[i]; to2.Y = 0f;
-            float dist = to2.Length();
-            var v = dist > 0.05f ? to2 / dist * MathF.Min(FollowerSpeed, dist * 2.2f) : Vector3.Zero;
+            var toSlot = _pos[0] + slot - _pos[i]; toSlot.Y = 0f;
+            float dist = toSlot.Length();
+            var v = dist > 0.05f ? toSlot / dist * MathF.Min(FollowerSpeed, dist * 2.2f) : Vector3.Zero;
             Move(i, v, _dt);
         }
         UpdateBodies(from, to);

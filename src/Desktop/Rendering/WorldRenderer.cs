@@ -109,6 +109,7 @@ internal sealed class WorldRenderer : IDisposable
         var view = new ViewFacts(cam);
         CollectDecals(world, view);
         CollectShadowsAndShapes(world, world.Lighting, view);
+        _limitSpheres?.Clear(); // the limit program's spheres stand for this frame's impostors
         CollectBillboards(world, view);
         CollectParticles(world, view);
         _preparedFor = runtime;
@@ -198,6 +199,9 @@ internal sealed class WorldRenderer : IDisposable
             {
                 var sphere = _shapeBatches[(int)MeshKind.Sphere * Details + Details - 1];
                 _limitSpheres = new InstanceBatch(sphere.Mesh, sphere.Triangles);
+            }
+            if (_limitSpheres.Count == 0)
+            {
                 for (int q = 0; q < _sphereImpostors.Total; q++)
                 {
                     _sphereImpostors.Quad(q, out var centre, out float r, out var c);
