@@ -30,6 +30,7 @@ namespace Crawlsim.Engine;
 public abstract class Component
 {
     private SceneObject? _object;
+    internal SceneObject? ObjectOrNull => _object;
     private bool _enabled = true;
 
     internal bool Created;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Crawlsim.Engine;
 
 /// <summary>
@@ -17,6 +19,38 @@ internal sealed class HookList
 
     public int Count => _count;
     public Component? this[int i] => _items[i];
+
+    // How far ahead of the pass the components, and then their objects, are asked for: far enough
+    // for a load from memory to arrive while the items between run, near enough to still be cached.
+    private const int ComponentsAhead = 8, ObjectsAhead = 4;
+
+    // The object hinted last in the pass: a swarm insect's components follow one another in the list
+    // and share their object, which is then asked for once.
+    private SceneObject? _hinted;
+
+    /// <summary>
+    /// Hints the memory of the items a few places after <paramref name="i"/>: the component first,
+    /// and once that is on its way in, its object and transform (which sit next to each other).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void HintAhead(int i)
+    {
+        var items = _items;
+        int far = i + ComponentsAhead, near = i + ObjectsAhead;
+        if ((uint)far < (uint)_count) CacheHint.Fetch(items[far], CacheHint.ComponentBytes);
+        if ((uint)near < (uint)_count && items[near] is { } c)
+        {
+            var o = c.ObjectOrNull;
+            if (!ReferenceEquals(o, _hinted))
+            {
+                CacheHint.Fetch(o, CacheHint.ObjectBytes);
+                _hinted = o;
+            }
+        }
+    }
+
+    /// <summary>Ends a pass's hints (the last object hinted is not held on to).</summary>
+    public void EndHints() => _hinted = null;
 
     private ref int Slot(Component c)
     {

@@ -144,11 +144,13 @@ public sealed partial class Runtime : IDisposable
             int n = _physicsHooks.Count;
             for (int i = 0; i < n; i++)
             {
+                _physicsHooks.HintAhead(i);
                 var c = _physicsHooks[i];
                 if (c == null || !c.Started) continue;
                 try { c.OnPhysicsStep(); }
                 catch (Exception e) { ReportHookFailure(c, "physics step", e); }
             }
+            _physicsHooks.EndHints();
             _physicsHooks.Compact();
             Routines.ResumePhysics();
             PhysicsStepContacts();
@@ -162,11 +164,13 @@ public sealed partial class Runtime : IDisposable
         int n = _frameHooks.Count;
         for (int i = 0; i < n; i++)
         {
+            _frameHooks.HintAhead(i);
             var c = _frameHooks[i];
             if (c == null || !c.Started) continue;
             try { c.OnFrame(); }
             catch (Exception e) { ReportHookFailure(c, "frame", e); }
         }
+        _frameHooks.EndHints();
         _frameHooks.Compact();
         Routines.ResumeFrame();
         Delayed.Run(_time);
@@ -183,11 +187,13 @@ public sealed partial class Runtime : IDisposable
         int n = hooks.Count;
         for (int i = 0; i < n; i++)
         {
+            hooks.HintAhead(i);
             var c = hooks[i];
             if (c == null || !c.Started) continue;
             try { c.AfterFrame(); }
             catch (Exception e) { ReportHookFailure(c, "after frame", e); }
         }
+        hooks.EndHints();
         hooks.Compact();
     }
 

@@ -629,8 +629,16 @@ public sealed partial class PhysicsWorld
         int epoch = Runtime.HierarchyEpoch;
         bool ownersKnown = _ownerEpoch == epoch;
         var owners = _slotOwner;
+        Transform? hinted = null;
         for (int i = 0; i < _moving.Count; i++)
         {
+            // The transforms read below are all over memory: asked for a few bodies ahead (once for
+            // the colliders of one body, which follow one another).
+            if (ownersKnown && i + 6 < _moving.Count && owners[_moving[i + 6]] is { } ahead && !ReferenceEquals(ahead, hinted))
+            {
+                CacheHint.Fetch(ahead, CacheHint.ObjectBytes);
+                hinted = ahead;
+            }
             int slot = _moving[i];
             ref var s = ref _shapes[slot];
             ref var local = ref _slotShape[slot];

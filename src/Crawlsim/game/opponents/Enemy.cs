@@ -179,6 +179,9 @@ public sealed class Enemy : Component
         var all = gm.allSpine;
         for (int i = all.Count - 1; i >= 0; i--)
         {
+            // A sweep over the whole swarm: the insects a few places on are asked for meanwhile.
+            if (i >= 8) CacheHint.Fetch(all[i - 8], 128);
+            if (i >= 4) CacheHint.FetchObjectOf(all[i - 4]);
             var s = all[i];
             if (s == null || s.IsDestroyed) continue;
             var d = s.Transform.Position - eyePos;

@@ -442,27 +442,51 @@ public class InsectMover : Component
 
     // The last few state names looked up on the first layer, valid while the controller and its
     // set of states stay the same: the driver asks about the same two or three names every frame.
+    // Kept in the mover itself (no arrays of its own), so the frame step reads no further memory.
     private AnimationController? _statesOf;
     private int _statesVersion;
-    private readonly string?[] _stateNames = new string?[4];
-    private readonly bool[] _stateFound = new bool[4];
-    private int _stateNext;
+    private StateMemo _states;
 
     private bool HasBaseState(string name)
     {
         var a = animator!;
         if (!ReferenceEquals(a, _statesOf) || a.StructureVersion != _statesVersion)
         {
-            Array.Clear(_stateNames);
+            _states = default;
             _statesOf = a;
             _statesVersion = a.StructureVersion;
         }
-        for (int i = 0; i < _stateNames.Length; i++)
-            if (ReferenceEquals(_stateNames[i], name)) return _stateFound[i];
+        if (_states.TryGet(name, out bool known)) return known;
         bool found = a.HasState(name, 0);
-        _stateNames[_stateNext] = name;
-        _stateFound[_stateNext] = found;
-        _stateNext = (_stateNext + 1) % _stateNames.Length;
+        _states.Add(name, found);
         return found;
+    }
+
+    /// <summary>Four state names and whether each was found, the oldest replaced first.</summary>
+    private struct StateMemo
+    {
+        private string? _a, _b, _c, _d;
+        private byte _found, _next;
+
+        public readonly bool TryGet(string name, out bool found)
+        {
+            int i = ReferenceEquals(_a, name) ? 0 : ReferenceEquals(_b, name) ? 1 : ReferenceEquals(_c, name) ? 2 : ReferenceEquals(_d, name) ? 3 : -1;
+            found = i >= 0 && (_found & (1 << i)) != 0;
+            return i >= 0;
+        }
+
+        public void Add(string name, bool found)
+        {
+            switch (_next)
+            {
+                case 0: _a = name; break;
+                case 1: _b = name; break;
+                case 2: _c = name; break;
+                default: _d = name; break;
+            }
+            int bit = 1 << _next;
+            _found = (byte)(found ? _found | bit : _found & ~bit);
+            _next = (byte)((_next + 1) & 3);
+        }
     }
 }

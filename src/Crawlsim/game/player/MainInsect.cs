@@ -83,7 +83,9 @@ public sealed class MainInsect : Component
 
     private void ActivateFollower()
     {
-        StartRoutine(FollowRoutine());
+        // Follows from now on, once at once and then every physics step, until the object leaves play.
+        _following = true;
+        FollowStep();
         mainInsect = GM?.level?.currentLevel?.mainInsect;
         DeathTime = 4;
         var ui = UIManager.instance;
@@ -186,20 +188,28 @@ public sealed class MainInsect : Component
         if (dx * dx + dz * dz > 1f) isOutOfRange = true;
     }
 
-    private IEnumerator FollowRoutine()
+    // Whether the follower steps towards its formation point (from its activation until it leaves
+    // play). A physics hook rather than a routine per insect: a big swarm's step then touches only the
+    // insect itself, not a routine and its state besides.
+    private bool _following;
+
+    public override void OnPhysicsStep()
     {
-        while (true)
+        if (_following) FollowStep();
+    }
+
+    public override void OnDeactivate() => _following = false;
+
+    private void FollowStep()
+    {
+        if (isSurvive && isOutOfRange && _targetTransform != null && fSpine != null)
         {
-            if (isSurvive && isOutOfRange && _targetTransform != null && fSpine != null)
-            {
-                fSpine.MoveForward = true;
-                var p = Transform.Position;
-                var tp = _targetTransform.Position;
-                float dx = tp.X - p.X, dz = tp.Z - p.Z;
-                MouseY = dx * dx + dz * dz < 1e-12f ? Transform.EulerAngles.Y : FlatHeading(p, tp, MouseY);
-                if (dx * dx + dz * dz <= 1f) isOutOfRange = false;
-            }
-            yield return Wait.PhysicsStep;
+            fSpine.MoveForward = true;
+            var p = Transform.Position;
+            var tp = _targetTransform.Position;
+            float dx = tp.X - p.X, dz = tp.Z - p.Z;
+            MouseY = dx * dx + dz * dz < 1e-12f ? Transform.EulerAngles.Y : FlatHeading(p, tp, MouseY);
+            if (dx * dx + dz * dz <= 1f) isOutOfRange = false;
         }
     }
 
