@@ -18,7 +18,7 @@ public static class CacheHint
     public const int ComponentBytes = 512;
 
     /// <summary>What is hinted from an object's start: the object and the transform made with it.</summary>
-    public const int ObjectBytes = 512;
+    public const int ObjectBytes = 384;
 
     /// <summary>Hints the first <paramref name="bytes"/> of <paramref name="o"/> (from its header).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

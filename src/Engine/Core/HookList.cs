@@ -15,14 +15,20 @@ internal sealed class HookList
     private int _count;
     private bool _holes;
 
-    public HookList(Kind kind) { _kind = kind; }
+    public HookList(Kind kind)
+    {
+        _kind = kind;
+        // The physics steps of a swarm read little of each component.
+        (_componentsAhead, _objectsAhead, _componentBytes) = kind == Kind.Physics ? (24, 12, 320) : (8, 4, CacheHint.ComponentBytes);
+    }
 
     public int Count => _count;
     public Component? this[int i] => _items[i];
 
     // How far ahead of the pass the components, and then their objects, are asked for: far enough
     // for a load from memory to arrive while the items between run, near enough to still be cached.
-    private const int ComponentsAhead = 8, ObjectsAhead = 4;
+    // Physics steps of swarm insects are short, so that pass looks further ahead.
+    private readonly int _componentsAhead, _objectsAhead, _componentBytes;
 
     // The object hinted last in the pass: a swarm insect's components follow one another in the list
     // and share their object, which is then asked for once.
@@ -36,8 +42,8 @@ internal sealed class HookList
     public void HintAhead(int i)
     {
         var items = _items;
-        int far = i + ComponentsAhead, near = i + ObjectsAhead;
-        if ((uint)far < (uint)_count) CacheHint.Fetch(items[far], CacheHint.ComponentBytes);
+        int far = i + _componentsAhead, near = i + _objectsAhead;
+        if ((uint)far < (uint)_count) CacheHint.Fetch(items[far], _componentBytes);
         if ((uint)near < (uint)_count && items[near] is { } c)
         {
             var o = c.ObjectOrNull;

@@ -634,7 +634,7 @@ public sealed partial class PhysicsWorld
         {
             // The transforms read below are all over memory: asked for a few bodies ahead (once for
             // the colliders of one body, which follow one another).
-            if (ownersKnown && i + 6 < _moving.Count && owners[_moving[i + 6]] is { } ahead && !ReferenceEquals(ahead, hinted))
+            if (ownersKnown && i + 12 < _moving.Count && owners[_moving[i + 12]] is { } ahead && !ReferenceEquals(ahead, hinted))
             {
                 CacheHint.Fetch(ahead, CacheHint.ObjectBytes);
                 hinted = ahead;

@@ -179,9 +179,10 @@ public sealed class Enemy : Component
         var all = gm.allSpine;
         for (int i = all.Count - 1; i >= 0; i--)
         {
-            // A sweep over the whole swarm: the insects a few places on are asked for meanwhile.
-            if (i >= 8) CacheHint.Fetch(all[i - 8], 128);
-            if (i >= 4) CacheHint.FetchObjectOf(all[i - 4]);
+            // A sweep over the whole swarm, a few nanoseconds an insect: the insects some way on
+            // are asked for meanwhile.
+            if (i >= 24) CacheHint.Fetch(all[i - 24], 128);
+            if (i >= 12) CacheHint.FetchObjectOf(all[i - 12]);
             var s = all[i];
             if (s == null || s.IsDestroyed) continue;
             var d = s.Transform.Position - eyePos;
