@@ -121,6 +121,26 @@ public sealed class PlayerInsectTests : IDisposable
     }
 
     [Fact]
+    public void A_follower_out_of_play_does_not_follow_and_follows_again_once_back()
+    {
+        var gm = TestLevels.Load(_rt, TestLevels.Flat(followers: 1), settle: 4);
+        var f = gm.PlayerInsects[1];
+        var target = f._targetTransform!.Position;
+        f.Object.SetActive(false);
+        f.Transform.Position = target + new Vector3(3f, 0, 0);
+        f.isOutOfRange = true;
+        f.MouseY = 123f;
+        _rt.RunSeconds(0.5);
+        Assert.Equal(123f, f.MouseY);
+        // Back in play it heads for its point at once (the point lies along -x: a heading of 270).
+        f.Object.SetActive(true);
+        Assert.Equal(270f, f.MouseY, 2);
+        _rt.RunSeconds(2);
+        var p = f.Transform.Position;
+        Assert.True(new Vector2(p.X - target.X, p.Z - target.Z).Length() <= 1.2f, $"follower at {p}, point at {target}");
+    }
+
+    [Fact]
     public void The_leader_is_hurt_only_when_alone()
     {
         var gm = TestLevels.Load(_rt, TestLevels.Flat(followers: 1));
