@@ -84,14 +84,22 @@ public static class DeviceInfo
         var path = Path.Combine(folder, IdentifierFileName);
         bool damaged = false;
         var existing = ReadIdentifier(path, ref damaged);
-        if (existing != null) return existing;
+        if (existing != null)
+        {
+            // An identity written by an older build may be readable by others.
+            DataFolder.MakePrivate(path);
+            return existing;
+        }
 
         var id = Guid.NewGuid().ToString("D");
         string temp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
         try
         {
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(temp, id + "\n", new UTF8Encoding(false));
+            DataFolder.Prepare(folder);
+            // Owner-only from the start: the identity is never readable by others, even for a moment.
+            using (var f = new FileStream(temp, DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None)))
+            using (var w = new StreamWriter(f, new UTF8Encoding(false)))
+                w.Write(id + "\n");
             if (damaged) File.Move(temp, path, overwrite: true);
             else
             {

@@ -25,6 +25,22 @@ public sealed class DeviceInfoTests : IDisposable
         Assert.NotEqual(first, DeviceInfo.LoadOrCreateIdentifier(otherInstall));
     }
 
+    [Fact]
+    public void The_identifier_file_is_the_owner_s_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        string folder = Path.Combine(_dir, "fresh");
+        DeviceInfo.LoadOrCreateIdentifier(folder);
+        string file = Path.Combine(folder, DeviceInfo.IdentifierFileName);
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(file));
+        Assert.Equal(ownerOnly | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        // One an older build left readable by others is closed up when read.
+        File.SetUnixFileMode(file, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        DeviceInfo.LoadOrCreateIdentifier(folder);
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(file));
+    }
+
     [Theory]
     [InlineData("not a guid")]
     [InlineData("00000000-0000-0000-0000-000000000000")]

@@ -31,6 +31,11 @@ public sealed class SpritePixelCacheTests : IDisposable
             Assert.Equal(first[i], second[i]);
         }
         Assert.Single(Directory.GetFiles(_dir, "*.bin"));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_dir));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Directory.GetFiles(_dir, "*.bin")[0]));
+        }
     }
 
     [Fact]

@@ -102,10 +102,12 @@ public static class SpritePixelCache
     {
         try
         {
-            Directory.CreateDirectory(folder);
+            // Owner-only like the rest of the data folder.
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else Directory.CreateDirectory(folder, DataFolder.FolderMode);
             // Written whole under another name, then moved: a start that stops halfway leaves no half file.
             string temp = path + "." + Environment.ProcessId + ".tmp";
-            using (var w = new BinaryWriter(File.Create(temp)))
+            using (var w = new BinaryWriter(new FileStream(temp, DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None))))
             {
                 w.Write(Magic);
                 w.Write(defs.Count);
