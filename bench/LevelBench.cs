@@ -38,6 +38,7 @@ public sealed class LevelBench : IBenchmark
             Figures.Print("render.level_batch_ratio.t1l10", median / batches);
             Figures.Print("render.level_draw_calls.t1l10", s.GetProperty("draw_calls_max").GetDouble());
             Figures.Print("render.level_bytes_per_frame.t1l10", s.GetProperty("bytes_allocated_per_frame").GetDouble());
+            Figures.Print("render.level_bytes_per_frame_all_threads.t1l10", s.GetProperty("bytes_allocated_per_frame_all_threads").GetDouble());
             return 0;
         }
         finally

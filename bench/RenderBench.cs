@@ -48,6 +48,8 @@ public sealed class RenderBench : IBenchmark
             Figures.Print("render.batch_limit_fps.1000", batches);
             Figures.Print("render.batch_ratio.1000", s.GetProperty("median_fps").GetDouble() / batches);
             Figures.Print("render.instances.1000", s.GetProperty("instances").GetDouble());
+            Figures.Print("render.bytes_per_frame.1000", s.GetProperty("bytes_allocated_per_frame").GetDouble());
+            Figures.Print("render.bytes_per_frame_all_threads.1000", s.GetProperty("bytes_allocated_per_frame_all_threads").GetDouble());
 
             // The boot screen's first frame. What players run is the ReadyToRun build (./play.sh and the
             // release package): built as play.sh builds it when its sources changed, then started five

@@ -3,7 +3,7 @@ using System.Globalization;
 
 namespace Crawlsim.Desktop;
 
-/// <summary>Counts frames, draw calls and main-thread allocations of a run, for the --stats line.</summary>
+/// <summary>Counts frames, draw calls and allocations (the main thread's, and the whole process's) of a run, for the --stats line.</summary>
 public sealed class FrameStats
 {
     /// <summary>Start-up frames (loading, first use of every code path) left out of the allocation figure.</summary>
@@ -12,6 +12,10 @@ public sealed class FrameStats
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private long _drawCallSum;
     private long _allocAtWarmup = -1, _allocNow;
+    // The whole process (worker threads gather the frame's shapes): read at the warm-up's end and at
+    // the stop only, as a precise total costs more than a thread's own count.
+    private long _allAtStart, _allAtWarmup = -1, _allAtStop = -1;
+    private int _framesAtStop;
 
     public int Frames { get; private set; }
     public int MaxDrawCalls { get; private set; }
@@ -35,7 +39,11 @@ public sealed class FrameStats
         _drawCallSum += drawCalls;
         if (drawCalls > MaxDrawCalls) MaxDrawCalls = drawCalls;
         _allocNow = GC.GetAllocatedBytesForCurrentThread();
-        if (Frames == WarmupFrames) _allocAtWarmup = _allocNow;
+        if (Frames == WarmupFrames)
+        {
+            _allocAtWarmup = _allocNow;
+            _allAtWarmup = GC.GetTotalAllocatedBytes(precise: true);
+        }
     }
 
     /// <summary>Call once before the first frame.</summary>
@@ -43,13 +51,19 @@ public sealed class FrameStats
     {
         _allocNow = GC.GetAllocatedBytesForCurrentThread();
         _startAlloc = _allocNow;
+        _allAtStart = GC.GetTotalAllocatedBytes(precise: true);
         _wall.Restart();
     }
 
     private long _startAlloc;
 
     /// <summary>Stops the wall clock: what runs after the frames (the limit programs) is not the run's time.</summary>
-    public void Stop() => _wall.Stop();
+    public void Stop()
+    {
+        _wall.Stop();
+        _allAtStop = GC.GetTotalAllocatedBytes(precise: true);
+        _framesAtStop = Frames;
+    }
 
     /// <summary>
     /// The median of the frame rates of each whole second of the run (frames ending in it), after
@@ -90,11 +104,24 @@ public sealed class FrameStats
         }
     }
 
+    /// <summary>Bytes allocated by every thread of the process per frame, after the warm-up, up to the stop.</summary>
+    public double BytesPerFrameAllThreads
+    {
+        get
+        {
+            long end = _allAtStop >= 0 ? _allAtStop : GC.GetTotalAllocatedBytes(precise: true);
+            int frames = _allAtStop >= 0 ? _framesAtStop : Frames;
+            if (frames == 0) return 0;
+            if (_allAtWarmup >= 0 && frames > WarmupFrames) return (double)(end - _allAtWarmup) / (frames - WarmupFrames);
+            return (double)(end - _allAtStart) / frames;
+        }
+    }
+
     public string ToJson(string? extraMembers = null)
     {
         var c = CultureInfo.InvariantCulture;
         string extra = string.IsNullOrEmpty(extraMembers) ? "" : "," + extraMembers;
         return string.Create(c,
-            $"{{\"frames\":{Frames},\"simulated_seconds\":{SimulatedSeconds:0.###},\"wall_seconds\":{WallSeconds:0.###},\"draw_calls_avg\":{AverageDrawCalls:0.##},\"draw_calls_max\":{MaxDrawCalls},\"bytes_allocated_per_frame\":{BytesPerFrame:0.#},\"instances\":{LastInstances},\"triangles\":{LastTriangles}{extra}}}");
+            $"{{\"frames\":{Frames},\"simulated_seconds\":{SimulatedSeconds:0.###},\"wall_seconds\":{WallSeconds:0.###},\"draw_calls_avg\":{AverageDrawCalls:0.##},\"draw_calls_max\":{MaxDrawCalls},\"bytes_allocated_per_frame\":{BytesPerFrame:0.#},\"bytes_allocated_per_frame_all_threads\":{BytesPerFrameAllThreads:0.#},\"instances\":{LastInstances},\"triangles\":{LastTriangles}{extra}}}");
     }
 }
