@@ -34,7 +34,8 @@ public sealed class GlyphCacheTests : IDisposable
         Assert.False(plain.fromCache);
         Assert.False(first.fromCache);
         Assert.True(second.fromCache);
-        Assert.Single(Directory.GetFiles(_folder, "*" + GlyphSetCache.Extension));
+        var file = Assert.Single(Directory.GetFiles(_folder, "*" + GlyphSetCache.Extension));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         Assert.Equal(plain.pixels, first.pixels);
         Assert.Equal(plain.pixels, second.pixels);
         Assert.Equal(plain.advance, second.advance);

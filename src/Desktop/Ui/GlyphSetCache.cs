@@ -88,10 +88,12 @@ internal static class GlyphSetCache
         string path = Path.Combine(folder, key + Extension);
         try
         {
-            Directory.CreateDirectory(folder);
+            // Owner-only like the rest of the data folder.
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else Directory.CreateDirectory(folder, DataFolder.FolderMode);
             // Written whole under another name, then moved: a start that stops halfway leaves no half file.
             string temp = path + "." + Environment.ProcessId + ".tmp";
-            using (var w = new BinaryWriter(new BufferedStream(File.Create(temp), 1 << 16)))
+            using (var w = new BinaryWriter(new BufferedStream(new FileStream(temp, DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None)), 1 << 16)))
             {
                 w.Write(Magic);
                 w.Write(sets.Length);
