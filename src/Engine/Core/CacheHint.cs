@@ -14,6 +14,12 @@ public static class CacheHint
 {
     private const int Line = 64;
 
+    /// <summary>
+    /// Passes over fewer items than this are not hinted: their memory (a few hundred components)
+    /// stays in the core's cache between frames, and the hints would only cost.
+    /// </summary>
+    public const int LongPass = 1024;
+
     /// <summary>What is hinted of a component: the fields of the heaviest per-frame ones fit in it.</summary>
     public const int ComponentBytes = 512;
 

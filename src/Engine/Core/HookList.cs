@@ -41,6 +41,8 @@ internal sealed class HookList
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void HintAhead(int i)
     {
+        // A short pass's memory stays cached from one frame to the next: hints would only cost.
+        if (_count < CacheHint.LongPass) return;
         var items = _items;
         int far = i + _componentsAhead, near = i + _objectsAhead;
         if ((uint)far < (uint)_count) CacheHint.Fetch(items[far], _componentBytes);

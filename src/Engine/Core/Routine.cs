@@ -216,6 +216,7 @@ public sealed class RoutineScheduler
     private static void HintAhead(List<Routine> pass, int i)
     {
         int n = pass.Count;
+        if (n < CacheHint.LongPass) return;
         if (i + 8 < n) CacheHint.Fetch(pass[i + 8], 128);
         if (i + 4 < n)
         {

@@ -630,11 +630,12 @@ public sealed partial class PhysicsWorld
         bool ownersKnown = _ownerEpoch == epoch;
         var owners = _slotOwner;
         Transform? hinted = null;
+        bool hint = ownersKnown && _moving.Count >= CacheHint.LongPass;
         for (int i = 0; i < _moving.Count; i++)
         {
             // The transforms read below are all over memory: asked for a few bodies ahead (once for
             // the colliders of one body, which follow one another).
-            if (ownersKnown && i + 12 < _moving.Count && owners[_moving[i + 12]] is { } ahead && !ReferenceEquals(ahead, hinted))
+            if (hint && i + 12 < _moving.Count && owners[_moving[i + 12]] is { } ahead && !ReferenceEquals(ahead, hinted))
             {
                 CacheHint.Fetch(ahead, CacheHint.ObjectBytes);
                 hinted = ahead;

@@ -177,12 +177,16 @@ public sealed class Enemy : Component
         var fwd = eye.Forward;
         float half = SkillJiaodu / 2f;
         var all = gm.allSpine;
+        bool hint = all.Count >= CacheHint.LongPass / 2;
         for (int i = all.Count - 1; i >= 0; i--)
         {
             // A sweep over the whole swarm, a few nanoseconds an insect: the insects some way on
             // are asked for meanwhile.
-            if (i >= 24) CacheHint.Fetch(all[i - 24], 128);
-            if (i >= 12) CacheHint.FetchObjectOf(all[i - 12]);
+            if (hint && i >= 24)
+            {
+                CacheHint.Fetch(all[i - 24], 128);
+                CacheHint.FetchObjectOf(all[i - 12]);
+            }
             var s = all[i];
             if (s == null || s.IsDestroyed) continue;
             var d = s.Transform.Position - eyePos;
