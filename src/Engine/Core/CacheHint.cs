@@ -15,10 +15,12 @@ public static class CacheHint
     private const int Line = 64;
 
     /// <summary>
-    /// Passes over fewer items than this are not hinted: their memory (a few hundred components)
-    /// stays in the core's cache between frames, and the hints would only cost.
+    /// Passes over fewer items than this are not hinted. A swarm insect's components and objects
+    /// take about a kilobyte: a pass of a thousand or two of them still mostly stays in the core's
+    /// cache from one frame to the next, and there the hints only cost (measured: 1–4% at 1,000
+    /// insects, more for many small components); from about four thousand they pay.
     /// </summary>
-    public const int LongPass = 1024;
+    public const int LongPass = 4096;
 
     /// <summary>What is hinted of a component: the fields of the heaviest per-frame ones fit in it.</summary>
     public const int ComponentBytes = 512;

@@ -19,7 +19,11 @@ internal sealed class HookList
     {
         _kind = kind;
         // The physics steps of a swarm read little of each component.
-        (_componentsAhead, _objectsAhead, _componentBytes) = kind == Kind.Physics ? (24, 12, 320) : (8, 4, CacheHint.ComponentBytes);
+        // A swarm insect has one physics hook and two frame hooks: the physics pass is hinted from
+        // as many insects as the frame pass.
+        (_componentsAhead, _objectsAhead, _componentBytes, _longPass) = kind == Kind.Physics
+            ? (24, 12, 320, CacheHint.LongPass / 2)
+            : (8, 4, CacheHint.ComponentBytes, CacheHint.LongPass);
     }
 
     public int Count => _count;
@@ -28,7 +32,7 @@ internal sealed class HookList
     // How far ahead of the pass the components, and then their objects, are asked for: far enough
     // for a load from memory to arrive while the items between run, near enough to still be cached.
     // Physics steps of swarm insects are short, so that pass looks further ahead.
-    private readonly int _componentsAhead, _objectsAhead, _componentBytes;
+    private readonly int _componentsAhead, _objectsAhead, _componentBytes, _longPass;
 
     // The object hinted last in the pass: a swarm insect's components follow one another in the list
     // and share their object, which is then asked for once.
@@ -42,7 +46,7 @@ internal sealed class HookList
     public void HintAhead(int i)
     {
         // A short pass's memory stays cached from one frame to the next: hints would only cost.
-        if (_count < CacheHint.LongPass) return;
+        if (_count < _longPass) return;
         var items = _items;
         int far = i + _componentsAhead, near = i + _objectsAhead;
         if ((uint)far < (uint)_count) CacheHint.Fetch(items[far], _componentBytes);

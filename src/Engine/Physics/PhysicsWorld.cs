@@ -630,7 +630,7 @@ public sealed partial class PhysicsWorld
         bool ownersKnown = _ownerEpoch == epoch;
         var owners = _slotOwner;
         Transform? hinted = null;
-        bool hint = ownersKnown && _moving.Count >= CacheHint.LongPass;
+        bool hint = ownersKnown && _moving.Count >= CacheHint.LongPass * 3 / 2; // three colliders a swarm insect
         for (int i = 0; i < _moving.Count; i++)
         {
             // The transforms read below are all over memory: asked for a few bodies ahead (once for

@@ -177,7 +177,7 @@ public sealed class Enemy : Component
         var fwd = eye.Forward;
         float half = SkillJiaodu / 2f;
         var all = gm.allSpine;
-        bool hint = all.Count >= CacheHint.LongPass / 2;
+        bool hint = all.Count >= CacheHint.LongPass / 2; // an insect a spine
         for (int i = all.Count - 1; i >= 0; i--)
         {
             // A sweep over the whole swarm, a few nanoseconds an insect: the insects some way on
