@@ -18,9 +18,8 @@ internal sealed class HookList
     public HookList(Kind kind)
     {
         _kind = kind;
-        // The physics steps of a swarm read little of each component.
-        // A swarm insect has one physics hook and two frame hooks: the physics pass is hinted from
-        // as many insects as the frame pass.
+        // A swarm insect's physics step reads little of its component, and it has one physics hook
+        // to two frame hooks: the physics pass is hinted from as many insects as the frame pass.
         (_componentsAhead, _objectsAhead, _componentBytes, _longPass) = kind == Kind.Physics
             ? (24, 12, 320, CacheHint.LongPass / 2)
             : (8, 4, CacheHint.ComponentBytes, CacheHint.LongPass);

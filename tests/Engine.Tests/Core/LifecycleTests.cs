@@ -102,6 +102,39 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "o.activate", "o.frame", "o.after" }, J.Where(x => !x.EndsWith("physics")));
     }
 
+    private sealed class Counter : Component
+    {
+        public int Frames;
+        public Action? During;
+        public override void OnFrame() { Frames++; During?.Invoke(); }
+    }
+
+    [Theory]
+    [InlineData(12)]
+    [InlineData(6000)] // long enough for the pass to ask for the memory of the components ahead
+    public void Components_switched_off_during_the_frame_pass_are_skipped_and_the_others_run_once(int count)
+    {
+        var all = new Counter[count];
+        for (int i = 0; i < count; i++) all[i] = new SceneObject("c" + i).AddComponent<Counter>();
+        _rt.Step();
+        foreach (var c in all) c.Frames = 0;
+        int mid = count / 2;
+        // One behind it (already run), the next one and the last few (within the looked-ahead places).
+        all[mid].During = () =>
+        {
+            all[mid - 1].Enabled = false;
+            all[mid + 1].Enabled = false;
+            for (int k = count - 3; k < count; k++) all[k].Object.SetActive(false);
+        };
+        _rt.Step();
+        for (int i = 0; i < count; i++)
+            Assert.True(all[i].Frames == (i == mid + 1 || i >= count - 3 ? 0 : 1), $"component {i} ran {all[i].Frames} times");
+        all[mid].During = null;
+        _rt.Step();
+        for (int i = 0; i < count; i++)
+            Assert.True(all[i].Frames == (i == mid - 1 ? 1 : i == mid + 1 || i >= count - 3 ? 0 : 2), $"component {i} ran {all[i].Frames} times in two frames");
+    }
+
     [Fact]
     public void A_throwing_hook_is_logged_with_its_component_and_object_and_the_frame_goes_on()
     {
