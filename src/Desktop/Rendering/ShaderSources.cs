@@ -63,21 +63,14 @@ in vec4 vertexColor;
 uniform float lightScale;
 out vec3 fragLit;
 #endif
+" + EyeTerms + @"
 void main()
 {
     vec3 n = normalize(vertexNormal);
     vec3 l = -normalize(lightDir);
     vec3 v = normalize(viewPos - vertexPosition);
-    float diffuse = max(dot(n, l), 0.0);
-    vec3 h = normalize(l + v);
-    float nh = max(dot(n, h), 0.0);
-    float nh4 = nh * nh; nh4 *= nh4;
-    float nh8 = nh4 * nh4;
-    float highlight = nh8 * nh8 * nh8 * nh4 * 0.18 * diffuse;
-    float edge = 1.0 - max(dot(n, v), 0.0);
-    fragAdded = lightColor * highlight + vec3(edge * edge * edge * 0.10);
-    float fd = fogDensity * length(viewPos - vertexPosition);
-    fragFog = clamp(exp(-fd * fd), 0.0, 1.0);
+    fragAdded = lightColor * highlightOf(n, l, v, max(dot(n, l), 0.0)) + vec3(rimOf(n, v));
+    fragFog = fogOf(fogDensity * length(viewPos - vertexPosition));
     fragTexCoord = vertexTexCoord;
 #ifdef PER_VERTEX_COLOR
     fragLit = vertexColor.rgb * lightScale;
@@ -110,7 +103,27 @@ void main()
     finalColor = vec4(mix(fogColor, lit, fragFog), 1.0);
 }";
 
-    private const string Lighting = @"
+    // The light's terms that depend on the eye, and fog, shared by the shapes and the ground (which
+    // bakes the rest). Whole powers by multiplication: pow() is an exp2 of a log2, dear on a software
+    // rasteriser.
+    private const string EyeTerms = @"
+float highlightOf(vec3 n, vec3 l, vec3 v, float diffuse)
+{
+    vec3 h = normalize(l + v);
+    float nh = max(dot(n, h), 0.0);
+    float nh4 = nh * nh; nh4 *= nh4;
+    float nh8 = nh4 * nh4;
+    return nh8 * nh8 * nh8 * nh4 * 0.18 * diffuse;
+}
+float rimOf(vec3 n, vec3 v)
+{
+    float edge = 1.0 - max(dot(n, v), 0.0);
+    return edge * edge * edge * 0.10;
+}
+float fogOf(float fd) { return clamp(exp(-fd * fd), 0.0, 1.0); }
+";
+
+    private const string Lighting = EyeTerms + @"
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambientColor;
@@ -126,19 +139,9 @@ vec3 shade(vec3 base, float emissive, vec3 n, vec3 world)
     float diffuse = max(nl, 0.0);
     float wrap = max(nl * 0.5 + 0.5, 0.0);
     vec3 ambient = ambientColor * mix(0.62, 1.08, n.y * 0.5 + 0.5);
-    vec3 h = normalize(l + v);
-    // Whole powers by multiplication: pow() is an exp2 of a log2, dear on a software rasteriser.
-    float nh = max(dot(n, h), 0.0);
-    float nh4 = nh * nh; nh4 *= nh4;
-    float nh8 = nh4 * nh4;
-    float highlight = nh8 * nh8 * nh8 * nh4 * 0.18 * diffuse;
-    float edge = 1.0 - max(dot(n, v), 0.0);
-    float rim = edge * edge * edge * 0.10;
-    vec3 lit = base * (ambient + lightColor * (diffuse * 0.85 + wrap * 0.15)) + lightColor * highlight + vec3(rim);
+    vec3 lit = base * (ambient + lightColor * (diffuse * 0.85 + wrap * 0.15)) + lightColor * highlightOf(n, l, v, diffuse) + vec3(rimOf(n, v));
     lit = mix(lit, base, clamp(emissive, 0.0, 1.0));
-    float fd = fogDensity * length(viewPos - world);
-    float fog = clamp(exp(-fd * fd), 0.0, 1.0);
-    return mix(fogColor, lit, fog);
+    return mix(fogColor, lit, fogOf(fogDensity * length(viewPos - world)));
 }
 ";
 
