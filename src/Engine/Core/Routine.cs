@@ -208,25 +208,6 @@ public sealed class RoutineScheduler
         else (_inFramePass ? _frameNext : _frame).Add(r);
     }
 
-    /// <summary>
-    /// Hints the routines a few places after <paramref name="i"/> in a pass: the routine, then its
-    /// body and owner, then the owner's object (each step reads what the one before brought in).
-    /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void HintAhead(List<Routine> pass, int i)
-    {
-        int n = pass.Count;
-        if (n < CacheHint.LongPass) return;
-        if (i + 8 < n) CacheHint.Fetch(pass[i + 8], 128);
-        if (i + 4 < n)
-        {
-            var r = pass[i + 4];
-            CacheHint.Fetch(r.Body, 128);
-            CacheHint.Fetch(r.Owner, CacheHint.ComponentBytes);
-        }
-        if (i + 2 < n) CacheHint.Fetch(pass[i + 2].Owner.ObjectOrNull, CacheHint.ObjectBytes);
-    }
-
     internal void ResumePhysics()
     {
         if (_physics.Count == 0) return;
@@ -234,7 +215,6 @@ public sealed class RoutineScheduler
         var cur = _physics;
         for (int i = 0; i < cur.Count; i++)
         {
-            HintAhead(cur, i);
             var r = cur[i];
             if (r.IsDone || r.WaitMode != Routine.Mode.Physics) continue;
             r.WaitMode = Routine.Mode.None;
@@ -256,7 +236,6 @@ public sealed class RoutineScheduler
         double real = _rt.RealTimeSinceStartup;
         for (int i = 0; i < cur.Count; i++)
         {
-            HintAhead(cur, i);
             var r = cur[i];
             if (r.IsDone) continue;
             bool ready;

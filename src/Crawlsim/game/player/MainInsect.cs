@@ -188,17 +188,15 @@ public sealed class MainInsect : Component
         if (dx * dx + dz * dz > 1f) isOutOfRange = true;
     }
 
-    // Whether the follower steps towards its formation point (from its activation until it leaves
-    // play). A physics hook rather than a routine per insect: a big swarm's step then touches only the
-    // insect itself, not a routine and its state besides.
+    // Whether the insect was activated as a follower: it then steps towards its formation point every
+    // physics step while in play (physics hooks run only then). A physics hook rather than a routine
+    // per insect: a big swarm's step then touches only the insect itself, not a routine and its state.
     private bool _following;
 
     public override void OnPhysicsStep()
     {
         if (_following) FollowStep();
     }
-
-    public override void OnDeactivate() => _following = false;
 
     private void FollowStep()
     {
