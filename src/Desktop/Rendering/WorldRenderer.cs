@@ -23,7 +23,7 @@ internal sealed class WorldRenderer : IDisposable
     private const float ThinPixel = 0.4f;
 
     private Shader _litInstanced, _terrain, _terrainPerSample, _flat, _soft, _impostor;
-    private RlMaterial _litMaterial, _terrainMaterial, _terrainPerSampleMaterial, _flatMaterial, _softMaterial, _impostorMaterial;
+    private RlMaterial _litMaterial, _flatMaterial, _softMaterial, _impostorMaterial;
     private readonly QuadBuffer _sphereImpostors = new(signedCorners: true);
     private readonly QuadBuffer _shadowQuads = new(signedCorners: false);
     private readonly QuadBuffer _particleQuads = new(signedCorners: false);
@@ -54,8 +54,6 @@ internal sealed class WorldRenderer : IDisposable
         _soft = LoadShader(ShaderSources.FlatQuadVertex, ShaderSources.SoftFragment, instanced: false);
         _impostor = LoadShader(ShaderSources.SphereImpostorVertex, ShaderSources.SphereImpostorFragment, instanced: false);
         _litMaterial = MaterialWith(_litInstanced);
-        _terrainMaterial = MaterialWith(_terrain);
-        _terrainPerSampleMaterial = MaterialWith(_terrainPerSample);
         _flatMaterial = MaterialWith(_flat);
         _softMaterial = MaterialWith(_soft);
         _impostorMaterial = MaterialWith(_impostor);
@@ -288,20 +286,17 @@ internal sealed class WorldRenderer : IDisposable
             }
             mesh.LastFrameSeen = _frame;
             mesh.LightFor(world.Lighting);
-            Raylib.SetMaterialTexture(ref _terrainMaterial, MaterialMapIndex.Albedo, mesh.Texture);
-            Raylib.SetMaterialTexture(ref _terrainPerSampleMaterial, MaterialMapIndex.Albedo, mesh.Texture);
             SetFloat(_terrain, "lightScale", mesh.LightScale);
             SetFloat(_terrainPerSample, "lightScale", mesh.LightScale);
+            _chunkLevels.Clear();
             for (int c = 0; c < mesh.Chunks.Count; c++)
             {
                 var chunk = mesh.Chunks[c];
-                if (!view.Visible(chunk.Centre, chunk.Radius)) continue;
-                int level = chunk.LevelAt(view, allowed, world.Lighting.FogDensity);
-                // The finest level has a vertex on every sample: its light is read per vertex, not per fragment.
-                Raylib.DrawMesh(chunk.Meshes[level], level == 0 ? _terrainPerSampleMaterial : _terrainMaterial, Matrix4x4.Identity);
-                stats.DrawCalls++;
-                stats.Triangles += chunk.Triangles[level];
+                _chunkLevels.Add(view.Visible(chunk.Centre, chunk.Radius) ? chunk.LevelAt(view, allowed, world.Lighting.FogDensity) : -1);
             }
+            // The finest level has a vertex on every sample: its light is read per vertex, not per fragment.
+            DrawChunks(mesh, _terrainPerSample, fine: true, ref stats);
+            DrawChunks(mesh, _terrain, fine: false, ref stats);
         }
         Rlgl.EnableBackfaceCulling();
         _frame++;
@@ -315,6 +310,47 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     private long _frame;
+    // Each visible chunk's level this frame (-1: out of view), by chunk.
+    private readonly List<int> _chunkLevels = new();
+
+    /// <summary>
+    /// The chunks at the finest level (<paramref name="fine"/>) or at the coarser ones, with the
+    /// shader, its matrix and the ground's texture bound once for all of them: a software GL checks
+    /// its whole pipeline again at every shader bind, which cost more than a coarse chunk's triangles.
+    /// </summary>
+    private unsafe void DrawChunks(TerrainMesh mesh, Shader shader, bool fine, ref RenderStats stats)
+    {
+        bool bound = false;
+        for (int c = 0; c < mesh.Chunks.Count; c++)
+        {
+            int level = _chunkLevels[c];
+            if (level < 0 || (level == 0) != fine) continue;
+            var chunk = mesh.Chunks[c];
+            var m = chunk.Meshes[level];
+            if (!bound)
+            {
+                bound = true;
+                Rlgl.EnableShader(shader.Id);
+                // The ground is in world space: its model matrix is the identity.
+                Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+                if (!fine)
+                {
+                    int unit = 0;
+                    Rlgl.ActiveTextureSlot(0);
+                    Rlgl.EnableTexture(mesh.Texture.Id);
+                    Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+                }
+            }
+            Rlgl.EnableVertexArray(m.VaoId);
+            Rlgl.DrawVertexArrayElements(0, m.TriangleCount * 3, null);
+            stats.DrawCalls++;
+            stats.Triangles += chunk.Triangles[level];
+        }
+        if (!bound) return;
+        Rlgl.DisableVertexArray();
+        if (!fine) Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
 
     // ----- decals -----
 
