@@ -39,6 +39,10 @@ public sealed class LevelBench : IBenchmark
             Figures.Print("render.level_draw_calls.t1l10", s.GetProperty("draw_calls_max").GetDouble());
             Figures.Print("render.level_bytes_per_frame.t1l10", s.GetProperty("bytes_allocated_per_frame").GetDouble());
             Figures.Print("render.level_bytes_per_frame_all_threads.t1l10", s.GetProperty("bytes_allocated_per_frame_all_threads").GetDouble());
+            // Frames that stopped the picture: over twice the median frame's time (first use of code,
+            // collections), and the longest.
+            Figures.Print("render.level_hitches.t1l10", s.GetProperty("hitches").GetDouble());
+            Figures.Print("render.level_slowest_frame_ms.t1l10", s.GetProperty("slowest_frame_ms").GetDouble());
             return 0;
         }
         finally

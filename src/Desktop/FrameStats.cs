@@ -91,6 +91,28 @@ public sealed class FrameStats
         }
     }
 
+    /// <summary>
+    /// The longest frame after the first second (loading), and how many frames after it took more
+    /// than twice the median frame's time: the hitches a player sees as the picture stopping.
+    /// </summary>
+    public (double SlowestMs, int Hitches) Hitches() => HitchesOf(_frameEnds.AsSpan(0, Math.Min(Frames, _frameEnds.Length)), Stopwatch.Frequency);
+
+    /// <summary><see cref="Hitches"/> for frames ending at these clock readings, <paramref name="frequency"/> a second.</summary>
+    internal static (double SlowestMs, int Hitches) HitchesOf(ReadOnlySpan<long> frameEnds, double frequency)
+    {
+        // A frame's length is the time since the one before; frames ending in the first second are left out.
+        int first = 1;
+        while (first < frameEnds.Length && frameEnds[first - 1] < frequency) first++;
+        if (frameEnds.Length - first < 2) return (0, 0);
+        var lengths = new long[frameEnds.Length - first];
+        for (int i = first; i < frameEnds.Length; i++) lengths[i - first] = frameEnds[i] - frameEnds[i - 1];
+        Array.Sort(lengths);
+        long median = lengths[lengths.Length / 2];
+        int hitches = 0;
+        for (int i = lengths.Length - 1; i >= 0 && lengths[i] > 2 * median; i--) hitches++;
+        return (lengths[^1] * 1000.0 / frequency, hitches);
+    }
+
     public double AverageDrawCalls => Frames == 0 ? 0 : (double)_drawCallSum / Frames;
 
     /// <summary>Bytes allocated on the main thread per frame after the warm-up (over every frame in a short run).</summary>
@@ -121,7 +143,8 @@ public sealed class FrameStats
     {
         var c = CultureInfo.InvariantCulture;
         string extra = string.IsNullOrEmpty(extraMembers) ? "" : "," + extraMembers;
+        var (slowest, hitches) = Hitches();
         return string.Create(c,
-            $"{{\"frames\":{Frames},\"simulated_seconds\":{SimulatedSeconds:0.###},\"wall_seconds\":{WallSeconds:0.###},\"draw_calls_avg\":{AverageDrawCalls:0.##},\"draw_calls_max\":{MaxDrawCalls},\"bytes_allocated_per_frame\":{BytesPerFrame:0.#},\"bytes_allocated_per_frame_all_threads\":{BytesPerFrameAllThreads:0.#},\"instances\":{LastInstances},\"triangles\":{LastTriangles}{extra}}}");
+            $"{{\"frames\":{Frames},\"simulated_seconds\":{SimulatedSeconds:0.###},\"wall_seconds\":{WallSeconds:0.###},\"draw_calls_avg\":{AverageDrawCalls:0.##},\"draw_calls_max\":{MaxDrawCalls},\"bytes_allocated_per_frame\":{BytesPerFrame:0.#},\"bytes_allocated_per_frame_all_threads\":{BytesPerFrameAllThreads:0.#},\"instances\":{LastInstances},\"triangles\":{LastTriangles},\"slowest_frame_ms\":{slowest:0.##},\"hitches\":{hitches}{extra}}}");
     }
 }

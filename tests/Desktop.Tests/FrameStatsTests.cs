@@ -28,4 +28,26 @@ public class FrameStatsTests
         Assert.InRange(stats.BytesPerFrameAllThreads, Block / (double)Frames, (Block + 32.0 * Block) / Frames);
         Assert.True(stats.BytesPerFrame < Block / (double)Frames / 10, $"{stats.BytesPerFrame} bytes a frame on the main thread");
     }
+
+    [Fact]
+    public void Hitches_are_frames_over_twice_the_median_after_the_first_second_and_the_slowest_is_in_milliseconds()
+    {
+        // A clock of 1,000 ticks a second: 10 ms frames, a 300 ms load frame inside the first second
+        // (left out), then a 40 ms and a 25 ms frame, and a 20 ms one (exactly twice: not a hitch).
+        var ends = new List<long> { 300 };
+        long t = 300;
+        void Add(long length) { t += length; ends.Add(t); }
+        for (int i = 0; i < 150; i++) Add(10);
+        Add(40);
+        for (int i = 0; i < 20; i++) Add(10);
+        Add(25);
+        Add(20);
+        for (int i = 0; i < 20; i++) Add(10);
+        var (slowest, hitches) = FrameStats.HitchesOf(ends.ToArray(), 1000);
+        Assert.Equal(40, slowest, 6);
+        Assert.Equal(2, hitches);
+
+        // Too short a run (nothing after the first second) has no figure.
+        Assert.Equal((0d, 0), FrameStats.HitchesOf(new long[] { 100, 200, 900 }, 1000));
+    }
 }
