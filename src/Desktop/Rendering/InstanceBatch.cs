@@ -75,6 +75,81 @@ internal sealed class InstanceBatch
         return t;
     }
 
+    // The instances' own buffer for drawing in a group (see BeginGroup), kept from frame to frame and
+    // written again each frame; its capacity in instances; the instances as the GL reads them.
+    private uint _buffer;
+    private int _bufferCapacity;
+    private Matrix4x4[] _upload = Array.Empty<Matrix4x4>();
+
+    private const int GlFloat = 0x1406;
+
+    /// <summary>
+    /// Binds <paramref name="shader"/> and its camera matrix for the <see cref="DrawInGroup"/> calls
+    /// that follow, until <see cref="EndGroup"/>: a software GL checks its whole pipeline again at
+    /// every shader bind, and binding once saves that for every batch after the first.
+    /// </summary>
+    public static void BeginGroup(Shader shader)
+    {
+        Rlgl.EnableShader(shader.Id);
+        unsafe { Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection())); }
+    }
+
+    public static void EndGroup()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// Draws the instances (if any) with the shader of the group begun, whose per-instance matrix is
+    /// the attribute at <paramref name="instanceLocation"/>; returns the draw calls issued. The
+    /// instances go to a buffer of the batch's own that lasts from frame to frame.
+    /// </summary>
+    public unsafe int DrawInGroup(int instanceLocation, ref RenderStats stats)
+    {
+        if (Count == 0) return 0;
+        // The GL reads each matrix a column after another: the transpose of what is kept.
+        if (_upload.Length < _transforms.Length) _upload = new Matrix4x4[_transforms.Length];
+        for (int i = 0; i < Count; i++) _upload[i] = Matrix4x4.Transpose(_transforms[i]);
+        Rlgl.EnableVertexArray(Mesh.VaoId);
+        fixed (Matrix4x4* data = _upload)
+        {
+            if (_buffer == 0 || _bufferCapacity < Count)
+            {
+                if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
+                _bufferCapacity = _upload.Length;
+                _buffer = Rlgl.LoadVertexBuffer(data, _bufferCapacity * sizeof(Matrix4x4), true);
+            }
+            else
+            {
+                Rlgl.EnableVertexBuffer(_buffer);
+                Rlgl.UpdateVertexBuffer(_buffer, data, Count * sizeof(Matrix4x4), 0);
+            }
+        }
+        // Pointed at this batch's buffer every time: another batch of the same mesh may have moved them.
+        for (uint k = 0; k < 4; k++)
+        {
+            uint location = (uint)instanceLocation + k;
+            Rlgl.EnableVertexAttribute(location);
+            Rlgl.SetVertexAttribute(location, 4, GlFloat, false, sizeof(Matrix4x4), (int)(k * sizeof(Vector4)));
+            Rlgl.SetVertexAttributeDivisor(location, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, Mesh.TriangleCount * 3, null, Count);
+        stats.DrawCalls++;
+        stats.Instances += Count;
+        stats.Triangles += (long)Triangles * Count;
+        return 1;
+    }
+
+    /// <summary>Lets go of the batch's instance buffer (the mesh belongs to whoever made it).</summary>
+    public void ReleaseBuffer()
+    {
+        if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
+        _buffer = 0;
+        _bufferCapacity = 0;
+    }
+
     /// <summary>Draws the instances (if any) and returns the draw calls issued.</summary>
     public int Draw(Raylib_cs.Material material, ref RenderStats stats)
     {

@@ -218,8 +218,12 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>The finest meshes (the nearest and largest shapes) first, so they hide what lies behind before it is shaded.</summary>
     private void DrawShapeBatches(ref RenderStats stats)
     {
+        int instances;
+        unsafe { instances = _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel]; }
+        InstanceBatch.BeginGroup(_litInstanced);
         for (int lod = 0; lod < Details; lod++)
-            for (int k = 0; k < MeshKinds; k++) _shapeBatches[k * Details + lod].Draw(_litMaterial, ref stats);
+            for (int k = 0; k < MeshKinds; k++) _shapeBatches[k * Details + lod].DrawInGroup(instances, ref stats);
+        InstanceBatch.EndGroup();
     }
 
     private void SetSceneUniforms(SceneLighting light, CameraView cam)
@@ -672,6 +676,7 @@ internal sealed class WorldRenderer : IDisposable
         _sphereImpostors.Dispose();
         _shadowQuads.Dispose();
         _particleQuads.Dispose();
+        foreach (var b in _shapeBatches) b?.ReleaseBuffer();
         Raylib.UnloadShader(_litInstanced);
         Raylib.UnloadShader(_terrain);
         Raylib.UnloadShader(_terrainPerSample);
