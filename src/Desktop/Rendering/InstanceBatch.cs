@@ -88,14 +88,20 @@ internal sealed class InstanceBatch
     /// that follow, until <see cref="EndGroup"/>: a software GL checks its whole pipeline again at
     /// every shader bind, and binding once saves that for every batch after the first.
     /// </summary>
-    public static void BeginGroup(Shader shader)
+    public static unsafe void BeginGroup(Shader shader, uint texture = 0)
     {
         Rlgl.EnableShader(shader.Id);
-        unsafe { Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection())); }
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        if (texture == 0) return;
+        int unit = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
     }
 
-    public static void EndGroup()
+    public static void EndGroup(bool textured = false)
     {
+        if (textured) Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();

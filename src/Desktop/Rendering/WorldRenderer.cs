@@ -140,7 +140,11 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var kv in _decalBatches) kv.Value.Draw(_flatMaterial, ref stats);
+        int decalInstances;
+        unsafe { decalInstances = _flat.Locs[(int)ShaderLocationIndex.MatrixModel]; }
+        InstanceBatch.BeginGroup(_flat, Rlgl.GetTextureIdDefault());
+        foreach (var kv in _decalBatches) kv.Value.DrawInGroup(decalInstances, ref stats);
+        InstanceBatch.EndGroup(textured: true);
         _shadowQuads.Draw(_softMaterial, ref stats);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -677,6 +681,7 @@ internal sealed class WorldRenderer : IDisposable
         _shadowQuads.Dispose();
         _particleQuads.Dispose();
         foreach (var b in _shapeBatches) b?.ReleaseBuffer();
+        foreach (var b in _decalBatches.Values) b.ReleaseBuffer();
         Raylib.UnloadShader(_litInstanced);
         Raylib.UnloadShader(_terrain);
         Raylib.UnloadShader(_terrainPerSample);
