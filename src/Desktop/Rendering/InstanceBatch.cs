@@ -76,10 +76,9 @@ internal sealed class InstanceBatch
     }
 
     // The instances' own buffer for drawing in a group (see BeginGroup), kept from frame to frame and
-    // written again each frame; its capacity in instances; the instances as the GL reads them.
+    // written again each frame, and its capacity in instances.
     private uint _buffer;
     private int _bufferCapacity;
-    private Matrix4x4[] _upload = Array.Empty<Matrix4x4>();
 
     private const int GlFloat = 0x1406;
 
@@ -115,16 +114,17 @@ internal sealed class InstanceBatch
     public unsafe int DrawInGroup(int instanceLocation, ref RenderStats stats)
     {
         if (Count == 0) return 0;
-        // The GL reads each matrix a column after another: the transpose of what is kept.
-        if (_upload.Length < _transforms.Length) _upload = new Matrix4x4[_transforms.Length];
-        for (int i = 0; i < Count; i++) _upload[i] = Matrix4x4.Transpose(_transforms[i]);
+        // The GL reads each matrix a column after another, the transpose of what is kept (raylib's
+        // form): turned for the upload and back after it.
+        var kept = _transforms;
+        for (int i = 0; i < Count; i++) kept[i] = Matrix4x4.Transpose(kept[i]);
         Rlgl.EnableVertexArray(Mesh.VaoId);
-        fixed (Matrix4x4* data = _upload)
+        fixed (Matrix4x4* data = kept)
         {
             if (_buffer == 0 || _bufferCapacity < Count)
             {
                 if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
-                _bufferCapacity = _upload.Length;
+                _bufferCapacity = kept.Length;
                 _buffer = Rlgl.LoadVertexBuffer(data, _bufferCapacity * sizeof(Matrix4x4), true);
             }
             else
@@ -133,6 +133,7 @@ internal sealed class InstanceBatch
                 Rlgl.UpdateVertexBuffer(_buffer, data, Count * sizeof(Matrix4x4), 0);
             }
         }
+        for (int i = 0; i < Count; i++) kept[i] = Matrix4x4.Transpose(kept[i]);
         // Pointed at this batch's buffer every time: another batch of the same mesh may have moved them.
         for (uint k = 0; k < 4; k++)
         {
