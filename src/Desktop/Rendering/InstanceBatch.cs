@@ -75,7 +75,7 @@ internal sealed class InstanceBatch
         return t;
     }
 
-    // The instances' own buffer for drawing in a group (see BeginGroup), kept from frame to frame and
+    // The instances' own buffer for drawing in a group (see DrawInGroup), kept from frame to frame and
     // written again each frame, and its capacity in instances.
     private uint _buffer;
     private int _bufferCapacity;
@@ -83,33 +83,10 @@ internal sealed class InstanceBatch
     private const int GlFloat = 0x1406;
 
     /// <summary>
-    /// Binds <paramref name="shader"/> and its camera matrix for the <see cref="DrawInGroup"/> calls
-    /// that follow, until <see cref="EndGroup"/>: a software GL checks its whole pipeline again at
-    /// every shader bind, and binding once saves that for every batch after the first.
-    /// </summary>
-    public static unsafe void BeginGroup(Shader shader, uint texture = 0)
-    {
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        if (texture == 0) return;
-        int unit = 0;
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(texture);
-        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
-    }
-
-    public static void EndGroup(bool textured = false)
-    {
-        if (textured) Rlgl.DisableTexture();
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableShader();
-    }
-
-    /// <summary>
-    /// Draws the instances (if any) with the shader of the group begun, whose per-instance matrix is
-    /// the attribute at <paramref name="instanceLocation"/>; returns the draw calls issued. The
-    /// instances go to a buffer of the batch's own that lasts from frame to frame.
+    /// Draws the instances (if any) with the shader bound by <see cref="GroupDraw.Begin"/>, whose
+    /// per-instance matrix is the attribute at <paramref name="instanceLocation"/>; returns the draw
+    /// calls issued. The instances go to a buffer of the batch's own that lasts from frame to frame
+    /// (raylib's instanced call makes and drops one every time).
     /// </summary>
     public unsafe int DrawInGroup(int instanceLocation, ref RenderStats stats)
     {

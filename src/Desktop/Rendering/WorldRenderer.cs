@@ -142,9 +142,9 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         int decalInstances;
         unsafe { decalInstances = _flat.Locs[(int)ShaderLocationIndex.MatrixModel]; }
-        InstanceBatch.BeginGroup(_flat, Rlgl.GetTextureIdDefault());
+        GroupDraw.Begin(_flat, Rlgl.GetTextureIdDefault());
         foreach (var kv in _decalBatches) kv.Value.DrawInGroup(decalInstances, ref stats);
-        InstanceBatch.EndGroup(textured: true);
+        GroupDraw.End(textured: true);
         _shadowQuads.Draw(_softMaterial, ref stats);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -224,10 +224,10 @@ internal sealed class WorldRenderer : IDisposable
     {
         int instances;
         unsafe { instances = _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel]; }
-        InstanceBatch.BeginGroup(_litInstanced);
+        GroupDraw.Begin(_litInstanced);
         for (int lod = 0; lod < Details; lod++)
             for (int k = 0; k < MeshKinds; k++) _shapeBatches[k * Details + lod].DrawInGroup(instances, ref stats);
-        InstanceBatch.EndGroup();
+        GroupDraw.End(textured: false);
     }
 
     private void SetSceneUniforms(SceneLighting light, CameraView cam)
@@ -323,8 +323,7 @@ internal sealed class WorldRenderer : IDisposable
 
     /// <summary>
     /// The chunks at the finest level (<paramref name="fine"/>) or at the coarser ones, with the
-    /// shader, its matrix and the ground's texture bound once for all of them: a software GL checks
-    /// its whole pipeline again at every shader bind, which cost more than a coarse chunk's triangles.
+    /// shader and the ground's texture bound once for all of them (the ground is in world space).
     /// </summary>
     private unsafe void DrawChunks(TerrainMesh mesh, Shader shader, bool fine, ref RenderStats stats)
     {
@@ -338,26 +337,14 @@ internal sealed class WorldRenderer : IDisposable
             if (!bound)
             {
                 bound = true;
-                Rlgl.EnableShader(shader.Id);
-                // The ground is in world space: its model matrix is the identity.
-                Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-                if (!fine)
-                {
-                    int unit = 0;
-                    Rlgl.ActiveTextureSlot(0);
-                    Rlgl.EnableTexture(mesh.Texture.Id);
-                    Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
-                }
+                GroupDraw.Begin(shader, fine ? 0 : mesh.Texture.Id);
             }
             Rlgl.EnableVertexArray(m.VaoId);
             Rlgl.DrawVertexArrayElements(0, m.TriangleCount * 3, null);
             stats.DrawCalls++;
             stats.Triangles += chunk.Triangles[level];
         }
-        if (!bound) return;
-        Rlgl.DisableVertexArray();
-        if (!fine) Rlgl.DisableTexture();
-        Rlgl.DisableShader();
+        if (bound) GroupDraw.End(textured: !fine);
     }
 
     // ----- decals -----
