@@ -46,6 +46,8 @@ public sealed partial class PhysicsWorld
     // its parent's), valid while the runtime's hierarchy epoch is _ownerEpoch.
     private Transform?[] _slotOwner = new Transform?[256];
     private int _ownerEpoch = -1;
+    // Transforms the moving colliders hang on, as counted in the last grid build (a body's colliders follow one another).
+    private int _movingOwners;
     /// <summary>Marks the slots a query has tested, so a collider filed in several cells is tested once.</summary>
     private int[] _queryStamp = new int[256];
     private int _queryStampValue;
@@ -629,8 +631,12 @@ public sealed partial class PhysicsWorld
         int epoch = Runtime.HierarchyEpoch;
         bool ownersKnown = _ownerEpoch == epoch;
         var owners = _slotOwner;
-        Transform? hinted = null;
-        bool hint = ownersKnown && _moving.Count >= CacheHint.LongPass * 3 / 2; // three colliders a swarm insect
+        Transform? hinted = null, previousOwner = null;
+        // Hinted by bodies, not colliders: a swarm insect carries three colliders on one transform, a
+        // simple body one. Long passes start at about two thousand bodies (as the physics hooks do),
+        // counted in the step before (owners move rarely from one step to the next).
+        bool hint = ownersKnown && _movingOwners >= CacheHint.LongPass / 2;
+        int bodies = 0;
         for (int i = 0; i < _moving.Count; i++)
         {
             // The transforms read below are all over memory: asked for a few bodies ahead (once for
@@ -645,6 +651,11 @@ public sealed partial class PhysicsWorld
             ref var local = ref _slotShape[slot];
             if (local.Stale) ReadSlot(slot, ref local, ref s);
             var owner = ownersKnown ? owners[slot]! : (owners[slot] = _slotTransform[slot]!.MatrixOwner);
+            if (!ReferenceEquals(owner, previousOwner))
+            {
+                bodies++;
+                previousOwner = owner;
+            }
             // Bodies move nearly every step: recompute rather than compare and keep transforms.
             ref readonly var m = ref owner.OwnWorldRef;
             if (local.IsSphere) SphereCollider.Shape(local.Center, local.Radius, m, ref local.Scale2, ref local.Scale, ref s);
@@ -688,6 +699,7 @@ public sealed partial class PhysicsWorld
             FileMoving(slot, ref s);
         }
         _ownerEpoch = epoch;
+        _movingOwners = bodies;
         // Layers none of whose colliders were left out are filed straight away in the next steps;
         // every so often all layers are tried again. Either way the grid finds the same contacts.
         _deferLayers = _gridStamp % 16 == 0 ? uint.MaxValue : _unfiledLayerBits;
