@@ -75,17 +75,20 @@ internal sealed class InstanceBatch
         return t;
     }
 
-    // The instances' own buffer for drawing in a group (see DrawInGroup), kept from frame to frame and
-    // written again each frame, and its capacity in instances.
-    private uint _buffer;
-    private int _bufferCapacity;
+    // The instances' own buffers for drawing in a group (see DrawInGroup), kept from frame to frame
+    // and taken in turn, so a hardware GL never has a buffer written while a frame still in flight
+    // reads it; the capacity of each in instances.
+    private const int Buffers = 3;
+    private readonly uint[] _buffers = new uint[Buffers];
+    private readonly int[] _bufferCapacity = new int[Buffers];
+    private int _nextBuffer;
 
     private const int GlFloat = 0x1406;
 
     /// <summary>
     /// Draws the instances (if any) with the shader bound by <see cref="GroupDraw.Begin"/>, whose
     /// per-instance matrix is the attribute at <paramref name="instanceLocation"/>; returns the draw
-    /// calls issued. The instances go to a buffer of the batch's own that lasts from frame to frame
+    /// calls issued. The instances go to buffers of the batch's own that last from frame to frame
     /// (raylib's instanced call makes and drops one every time).
     /// </summary>
     public unsafe int DrawInGroup(int instanceLocation, ref RenderStats stats)
@@ -96,18 +99,20 @@ internal sealed class InstanceBatch
         var kept = _transforms;
         for (int i = 0; i < Count; i++) kept[i] = Matrix4x4.Transpose(kept[i]);
         Rlgl.EnableVertexArray(Mesh.VaoId);
+        int b = _nextBuffer;
+        _nextBuffer = (b + 1) % Buffers;
         fixed (Matrix4x4* data = kept)
         {
-            if (_buffer == 0 || _bufferCapacity < Count)
+            if (_buffers[b] == 0 || _bufferCapacity[b] < Count)
             {
-                if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
-                _bufferCapacity = kept.Length;
-                _buffer = Rlgl.LoadVertexBuffer(data, _bufferCapacity * sizeof(Matrix4x4), true);
+                if (_buffers[b] != 0) Rlgl.UnloadVertexBuffer(_buffers[b]);
+                _bufferCapacity[b] = kept.Length;
+                _buffers[b] = Rlgl.LoadVertexBuffer(data, kept.Length * sizeof(Matrix4x4), true);
             }
             else
             {
-                Rlgl.EnableVertexBuffer(_buffer);
-                Rlgl.UpdateVertexBuffer(_buffer, data, Count * sizeof(Matrix4x4), 0);
+                Rlgl.EnableVertexBuffer(_buffers[b]);
+                Rlgl.UpdateVertexBuffer(_buffers[b], data, Count * sizeof(Matrix4x4), 0);
             }
         }
         for (int i = 0; i < Count; i++) kept[i] = Matrix4x4.Transpose(kept[i]);
@@ -126,12 +131,15 @@ internal sealed class InstanceBatch
         return 1;
     }
 
-    /// <summary>Lets go of the batch's instance buffer (the mesh belongs to whoever made it).</summary>
-    public void ReleaseBuffer()
+    /// <summary>Lets go of the batch's instance buffers (the mesh belongs to whoever made it).</summary>
+    public void ReleaseBuffers()
     {
-        if (_buffer != 0) Rlgl.UnloadVertexBuffer(_buffer);
-        _buffer = 0;
-        _bufferCapacity = 0;
+        for (int b = 0; b < Buffers; b++)
+        {
+            if (_buffers[b] != 0) Rlgl.UnloadVertexBuffer(_buffers[b]);
+            _buffers[b] = 0;
+            _bufferCapacity[b] = 0;
+        }
     }
 
     /// <summary>Draws the instances (if any) and returns the draw calls issued.</summary>

@@ -667,8 +667,8 @@ internal sealed class WorldRenderer : IDisposable
         _sphereImpostors.Dispose();
         _shadowQuads.Dispose();
         _particleQuads.Dispose();
-        foreach (var b in _shapeBatches) b?.ReleaseBuffer();
-        foreach (var b in _decalBatches.Values) b.ReleaseBuffer();
+        foreach (var b in _shapeBatches) b?.ReleaseBuffers();
+        foreach (var b in _decalBatches.Values) b.ReleaseBuffers();
         Raylib.UnloadShader(_litInstanced);
         Raylib.UnloadShader(_terrain);
         Raylib.UnloadShader(_terrainPerSample);
