@@ -89,8 +89,7 @@ internal static class GlyphSetCache
         try
         {
             // Owner-only like the rest of the data folder.
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-            else Directory.CreateDirectory(folder, DataFolder.FolderMode);
+            DataFolder.CreatePrivate(folder);
             // Written whole under another name, then moved: a start that stops halfway leaves no half file.
             string temp = path + "." + Environment.ProcessId + ".tmp";
             using (var w = new BinaryWriter(new BufferedStream(new FileStream(temp, DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None)), 1 << 16)))

@@ -63,15 +63,18 @@ public static class DataFolder
             }
             return;
         }
-        try
-        {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-            else Directory.CreateDirectory(path, FolderMode);
-        }
+        try { CreatePrivate(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             throw new DataFolderException($"data folder '{path}' cannot be created: {Why(path, e)}", e);
         }
+    }
+
+    /// <summary>Creates a folder (and any missing above it) owner-only where the system has file modes.</summary>
+    public static void CreatePrivate(string path)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, FolderMode);
     }
 
     // The runtime's own message names the folder, not what is in its way.

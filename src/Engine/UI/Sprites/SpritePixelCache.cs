@@ -103,8 +103,7 @@ public static class SpritePixelCache
         try
         {
             // Owner-only like the rest of the data folder.
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-            else Directory.CreateDirectory(folder, DataFolder.FolderMode);
+            DataFolder.CreatePrivate(folder);
             // Written whole under another name, then moved: a start that stops halfway leaves no half file.
             string temp = path + "." + Environment.ProcessId + ".tmp";
             using (var w = new BinaryWriter(new FileStream(temp, DataFolder.PrivateFile(FileMode.Create, FileAccess.Write, FileShare.None))))
