@@ -21,6 +21,9 @@ internal static class GroupDraw
         Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
     }
 
+    /// <summary>Where an instanced shader reads its per-instance matrix (set when the shader was loaded).</summary>
+    public static unsafe int InstanceAttribute(Shader shader) => shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+
     public static void End(bool textured)
     {
         if (textured) Rlgl.DisableTexture();

@@ -140,9 +140,8 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        int decalInstances;
-        unsafe { decalInstances = _flat.Locs[(int)ShaderLocationIndex.MatrixModel]; }
         GroupDraw.Begin(_flat, Rlgl.GetTextureIdDefault());
+        int decalInstances = GroupDraw.InstanceAttribute(_flat);
         foreach (var kv in _decalBatches) kv.Value.DrawInGroup(decalInstances, ref stats);
         GroupDraw.End(textured: true);
         _shadowQuads.Draw(_softMaterial, ref stats);
@@ -222,9 +221,8 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>The finest meshes (the nearest and largest shapes) first, so they hide what lies behind before it is shaded.</summary>
     private void DrawShapeBatches(ref RenderStats stats)
     {
-        int instances;
-        unsafe { instances = _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel]; }
         GroupDraw.Begin(_litInstanced);
+        int instances = GroupDraw.InstanceAttribute(_litInstanced);
         for (int lod = 0; lod < Details; lod++)
             for (int k = 0; k < MeshKinds; k++) _shapeBatches[k * Details + lod].DrawInGroup(instances, ref stats);
         GroupDraw.End(textured: false);
