@@ -83,6 +83,7 @@ public sealed class FightBench : IBenchmark
         // One short pass first, so the measuring loop itself is compiled and warm.
         Measure(rt, gm, level, 300);
         GC.Collect();
+        HeapPages.FoldNow();
         var m = Measure(rt, gm, level, frames);
         if (trace)
             for (int f = 0; f < frames; f++)

@@ -70,6 +70,7 @@ public sealed class FrameBench : IBenchmark
         var perFrame = new long[frames];
         var sw = new Stopwatch();
         GC.Collect();
+        HeapPages.FoldNow();
         long before = GC.GetAllocatedBytesForCurrentThread();
         sw.Start();
         long prev = before;

@@ -132,6 +132,7 @@ public sealed class GameHost
         Log.OpenFile(DataFolder.File("crawlsim.log"));
         if (_options.Server != null) OnlineSettings.Override(_options.Server);
         GameRandom.Seed(_options.Seed ?? Environment.TickCount);
+        HeapPages.Start();
         StartupTrace.Mark("data folder and log");
         try
         {
