@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Buffers.Text;
 using System.Runtime.InteropServices;
 
 namespace Crawlsim.Engine;
@@ -78,22 +78,41 @@ public static class HeapPages
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    // Kept between passes: the mappings' text and the ranges found in it.
+    private static byte[] _maps = new byte[64 * 1024];
+    private static readonly List<(long Start, long Length)> Ranges = new();
+
     private static void FoldLocked()
     {
         _foldedAt = GC.GetTotalMemory(false);
         _fullCollections = GC.CollectionCount(2);
-        string maps;
-        try { maps = File.ReadAllText("/proc/self/maps"); }
+        int length;
+        try { length = ReadMaps(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _unreadable = true;
             return;
         }
+        HeapRanges(_maps.AsSpan(0, length), HeapAddress(), Ranges);
         // A failure says that some part of a range stayed as it was (no large page free just then,
         // memory never touched, a mapping changed meanwhile, a kernel without the request): the
         // rest is folded all the same, and the next pass tries again.
-        foreach (var (start, length) in HeapRanges(maps, HeapAddress()))
-            _ = madvise((nint)start, (nuint)length, MadvCollapse);
+        foreach (var (start, size) in Ranges)
+            _ = madvise((nint)start, (nuint)size, MadvCollapse);
+    }
+
+    /// <summary>Reads the process's mappings into <see cref="_maps"/> (grown when short); returns the length.</summary>
+    private static int ReadMaps()
+    {
+        using var file = new FileStream("/proc/self/maps", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        int n = 0;
+        while (true)
+        {
+            if (n == _maps.Length) Array.Resize(ref _maps, n * 2);
+            int read = file.Read(_maps, n, _maps.Length - n);
+            if (read <= 0) return n;
+            n += read;
+        }
     }
 
     /// <summary>An address inside the managed heap: that of an object held still for the moment.</summary>
@@ -106,38 +125,66 @@ public static class HeapPages
     }
 
     /// <summary>
-    /// The writable stretches of the heap, cut to whole large pages, from the text of
-    /// <c>/proc/self/maps</c>: the heap is the run of adjacent anonymous mappings around
-    /// <paramref name="address"/> (the collector reserves one range and commits parts of it).
+    /// The writable stretches of the heap, cut to whole large pages, into <paramref name="ranges"/>
+    /// (cleared first), from the text of <c>/proc/self/maps</c>: the heap is the run of adjacent
+    /// anonymous mappings around <paramref name="address"/> (the collector reserves one range and
+    /// commits parts of it). Lines that are not mappings are passed over.
     /// </summary>
-    public static List<(long Start, long Length)> HeapRanges(string maps, long address)
+    internal static void HeapRanges(ReadOnlySpan<byte> maps, long address, List<(long Start, long Length)> ranges)
     {
-        var lines = new List<(long Start, long End, bool Writable, bool Anonymous)>();
-        foreach (var line in maps.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        ranges.Clear();
+        bool found = false;
+        long runEnd = -1;
+        while (!maps.IsEmpty)
         {
-            var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-            if (fields.Length < 5) continue;
-            int dash = fields[0].IndexOf('-');
-            if (dash <= 0
-                || !long.TryParse(fields[0].AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out long start)
-                || !long.TryParse(fields[0].AsSpan(dash + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out long end))
-                continue;
-            bool anonymous = fields.Length < 6 || fields[5].Trim().Length == 0;
-            lines.Add((start, end, fields[1].StartsWith("rw", StringComparison.Ordinal), anonymous));
+            int eol = maps.IndexOf((byte)'\n');
+            var line = eol < 0 ? maps : maps[..eol];
+            maps = eol < 0 ? default : maps[(eol + 1)..];
+            if (!ParseMapping(line, out long start, out long end, out bool writable, out bool anonymous)) continue;
+            if (!anonymous || start != runEnd)
+            {
+                // The run before ended: it held the address, or it was not the heap.
+                if (found) break;
+                ranges.Clear();
+            }
+            runEnd = anonymous ? end : -1;
+            if (!anonymous) continue;
+            if (start <= address && address < end) found = true;
+            long s = (start + LargePage - 1) & ~(LargePage - 1), e = end & ~(LargePage - 1);
+            if (writable && e > s) ranges.Add((s, e - s));
         }
-        var result = new List<(long, long)>();
-        int at = lines.FindIndex(l => l.Start <= address && address < l.End);
-        if (at < 0 || !lines[at].Anonymous) return result;
-        int first = at, last = at;
-        while (first > 0 && lines[first - 1].Anonymous && lines[first - 1].End == lines[first].Start) first--;
-        while (last < lines.Count - 1 && lines[last + 1].Anonymous && lines[last + 1].Start == lines[last].End) last++;
-        for (int i = first; i <= last; i++)
+        if (!found) ranges.Clear();
+    }
+
+    /// <summary>One line: "start-end perms offset device inode [path]", addresses in hexadecimal.</summary>
+    private static bool ParseMapping(ReadOnlySpan<byte> line, out long start, out long end, out bool writable, out bool anonymous)
+    {
+        end = 0;
+        writable = anonymous = false;
+        if (!Utf8Parser.TryParse(line, out start, out int used, 'x') || used >= line.Length || line[used] != (byte)'-') return false;
+        line = line[(used + 1)..];
+        if (!Utf8Parser.TryParse(line, out end, out used, 'x') || end <= start) return false;
+        line = line[used..];
+        // The permissions, then the offset, device and inode; what is left is the path, if any.
+        for (int field = 0; field < 4; field++)
         {
-            if (!lines[i].Writable) continue;
-            long s = (lines[i].Start + LargePage - 1) & ~(LargePage - 1), e = lines[i].End & ~(LargePage - 1);
-            if (e > s) result.Add((s, e - s));
+            line = line.TrimStart((byte)' ');
+            int gap = line.IndexOf((byte)' ');
+            if (field == 0)
+            {
+                if (line.Length < 2) return false;
+                writable = line[0] == (byte)'r' && line[1] == (byte)'w';
+            }
+            if (gap < 0)
+            {
+                if (field < 3) return false;
+                line = default;
+                break;
+            }
+            line = line[gap..];
         }
-        return result;
+        anonymous = line.Trim((byte)' ').IsEmpty;
+        return true;
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -1,3 +1,4 @@
+using System.Text;
 using Xunit;
 
 namespace Crawlsim.Engine.Tests.Platform;
@@ -19,10 +20,17 @@ public class HeapPagesTests
         7f51dd800000-7f51dd900000 r--s 00000000 fe:00 350922                     /usr/lib/System.Private.CoreLib.dll
         """;
 
+    private static List<(long Start, long Length)> Ranges(string maps, long address)
+    {
+        var ranges = new List<(long, long)> { (1, 1) };
+        HeapPages.HeapRanges(Encoding.ASCII.GetBytes(maps), address, ranges);
+        return ranges;
+    }
+
     [Fact]
     public void The_heap_is_the_run_of_anonymous_mappings_around_an_address_cut_to_whole_large_pages()
     {
-        var ranges = HeapPages.HeapRanges(Maps, 0x7f51dc400000);
+        var ranges = Ranges(Maps, 0x7f51dc400000);
         // The run starts after the library and ends at the gap before the next mapping; of its
         // writable parts, the first is under one large page and the others are cut inwards.
         Assert.Equal(new (long, long)[]
@@ -37,12 +45,12 @@ public class HeapPagesTests
     [InlineData(0x7f51dd050000L)] // in no mapping
     [InlineData(0x10L)]
     public void An_address_outside_an_anonymous_mapping_gives_nothing(long address) =>
-        Assert.Empty(HeapPages.HeapRanges(Maps, address));
+        Assert.Empty(Ranges(Maps, address));
 
     [Fact]
     public void Lines_that_are_not_mappings_are_passed_over()
     {
-        var ranges = HeapPages.HeapRanges("garbage\n\nzz-yy rw-p 0 00:00 0\n7f0000000000-7f0000400000 rw-p 00000000 00:00 0\n", 0x7f0000100000);
+        var ranges = Ranges("garbage\n\nzz-yy rw-p 0 00:00 0\n7f0000000000-7f0000400000 rw-p 00000000 00:00 0", 0x7f0000100000);
         Assert.Equal(new (long, long)[] { (0x7f0000000000, 0x400000) }, ranges);
     }
 }
