@@ -30,8 +30,9 @@ public static class HeapPages
     private static readonly object Gate = new();
     private static Thread? _thread;
 
-    // What the latest pass saw: the heap's size and the number of full collections then.
-    private static long _foldedAt = -1;
+    // What the latest pass saw: the heap's size and the number of full collections then (none yet:
+    // the first check finds a different count and folds).
+    private static long _foldedAt;
     private static int _fullCollections = -1;
     private static bool _unreadable;
 
@@ -54,7 +55,7 @@ public static class HeapPages
             // Grown, or moved: a full collection may compact the heap into memory committed since.
             lock (Gate)
             {
-                if (_foldedAt < 0 || GC.GetTotalMemory(false) - _foldedAt >= GrowthBytes || GC.CollectionCount(2) != _fullCollections)
+                if (GC.CollectionCount(2) != _fullCollections || GC.GetTotalMemory(false) - _foldedAt >= GrowthBytes)
                     FoldLocked();
             }
             Thread.Sleep(CheckEvery);
@@ -187,6 +188,7 @@ public static class HeapPages
         return true;
     }
 
-    [DllImport("libc", SetLastError = true)]
+    // Its result is not read (see FoldLocked), so the error number is not kept.
+    [DllImport("libc")]
     private static extern int madvise(nint address, nuint length, int advice);
 }
