@@ -30,6 +30,10 @@ namespace Crawlsim.Engine;
 public abstract class Component
 {
     private SceneObject? _object;
+    // The object's transform and runtime never change: kept here as well, so that a hot path's read
+    // of either goes straight from the component, not by way of its object's memory.
+    private Transform? _transform;
+    private Runtime? _runtime;
     internal SceneObject? ObjectOrNull => _object;
     private bool _enabled = true;
 
@@ -47,11 +51,11 @@ public abstract class Component
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
-    public Transform Transform => Object.Transform;
+    public Transform Transform => _transform ?? Object.Transform;
     public string Name => Object.Name;
     public string Tag => Object.Tag;
     public bool CompareTag(string tag) => Object.CompareTag(tag);
-    public Runtime Runtime => Object.Runtime;
+    public Runtime Runtime => _runtime ?? Object.Runtime;
 
     public bool IsDestroyed { get; internal set; }
 
@@ -78,6 +82,8 @@ public abstract class Component
     {
         if (_object != null) throw new InvalidOperationException("component already attached");
         _object = obj;
+        _transform = obj.Transform;
+        _runtime = obj.Runtime;
         Hooks = HookMask.For(GetType());
     }
 
