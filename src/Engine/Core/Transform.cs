@@ -31,9 +31,16 @@ public sealed class Transform
     private bool _positionKnown;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
-    // World-to-local, worked out on demand for children placed in world space and kept until the world changes.
-    private Matrix4x4 _worldInverse;
+    // World-to-local, worked out on demand for children placed in world space and kept until the world
+    // changes. Held apart, made on first use: most transforms never need it, and a frame step that
+    // moves thousands of them reads every other field, which then fit in fewer cache lines.
+    private InverseMatrix? _worldInverse;
     private bool _inverseValid;
+
+    private sealed class InverseMatrix
+    {
+        public Matrix4x4 Value;
+    }
     // Whether the world matrix is the identity (a grouping root at the origin): children's worlds are
     // then their locals. Worked out when a child first asks after each refresh.
     private bool _worldIdentity, _identityKnown;
@@ -258,12 +265,13 @@ public sealed class Transform
     private ref readonly Matrix4x4 WorldInverse()
     {
         Refresh();
+        var inverse = _worldInverse ??= new InverseMatrix();
         if (!_inverseValid)
         {
-            Matrix4x4.Invert(_world, out _worldInverse);
+            Matrix4x4.Invert(_world, out inverse.Value);
             _inverseValid = true;
         }
-        return ref _worldInverse;
+        return ref inverse.Value;
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
