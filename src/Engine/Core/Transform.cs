@@ -34,13 +34,8 @@ public sealed class Transform
     // World-to-local, worked out on demand for children placed in world space and kept until the world
     // changes. Held apart, made on first use: most transforms never need it, and a frame step that
     // moves thousands of them reads every other field, which then fit in fewer cache lines.
-    private InverseMatrix? _worldInverse;
+    private StrongBox<Matrix4x4>? _worldInverse;
     private bool _inverseValid;
-
-    private sealed class InverseMatrix
-    {
-        public Matrix4x4 Value;
-    }
     // Whether the world matrix is the identity (a grouping root at the origin): children's worlds are
     // then their locals. Worked out when a child first asks after each refresh.
     private bool _worldIdentity, _identityKnown;
@@ -265,7 +260,7 @@ public sealed class Transform
     private ref readonly Matrix4x4 WorldInverse()
     {
         Refresh();
-        var inverse = _worldInverse ??= new InverseMatrix();
+        var inverse = _worldInverse ??= new StrongBox<Matrix4x4>();
         if (!_inverseValid)
         {
             Matrix4x4.Invert(_world, out inverse.Value);
