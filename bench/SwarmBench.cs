@@ -95,9 +95,9 @@ public sealed class SwarmBench : IBenchmark
 
     /// <summary>
     /// The same run grown to 1,000 and then 3,000 insects: simulation milliseconds per frame at
-    /// each (the middle of nine timed runs), their ratio (also of the fastest runs, the cost with the
-    /// least interference from other work on the machine), and what a burst of 20 joins costs at
-    /// 3,000 (the middle of nine bursts, each followed by a second of play so the swarm settles).
+    /// each (the middle of nine timed runs), their ratio (of that pair, of the fastest runs, and
+    /// timed in turns: see <see cref="Rounds"/>), and what a burst of 20 joins costs at 3,000 (the
+    /// middle of nine bursts, each followed by a second of play so the swarm settles).
     /// </summary>
     private static void Scale(Runtime rt, GameManager gm, SceneObject leader, Action steer)
     {
@@ -105,9 +105,10 @@ public sealed class SwarmBench : IBenchmark
         double large = MsPerFrame(rt, gm, leader, steer, 3000, out double largeFastest);
         Figures.Print("swarm.ms_per_frame.1000", small);
         Figures.Print("swarm.ms_per_frame.3000", large);
-        Figures.Print("swarm.scale_ratio", large / small);
+        Figures.Print("swarm.scale_ratio.first_pair", large / small);
         Figures.Print("swarm.scale_ratio.fastest", largeFastest / smallFastest);
         Figures.Print("swarm.large_page_mb.3000", LargePageMegabytes());
+        Rounds(rt, gm, steer, large / small);
 
         const int Bursts = 9;
         var burst = new double[Bursts];
@@ -158,6 +159,98 @@ public sealed class SwarmBench : IBenchmark
         Array.Sort(burst);
         Figures.Print("swarm.join_burst_ms.3000.max", burst[^1]);
         Figures.Print("swarm.join_burst_ms.3000", burst[Bursts / 2]);
+    }
+
+    /// <summary>
+    /// The scale ratio timed in turns. The two stages above are seconds apart, and on a machine shared
+    /// with other work a burst of it lands on one of them more than on the other: the ratio of that
+    /// single pair swings by a third either way in a busy hour. Here, six times over, 3,000 insects are
+    /// timed, the newest two thirds of them are parked (taken out of the registry and out of play,
+    /// otherwise untouched) and the rest timed, then the parked ones come back, each at its own
+    /// formation point. The figure is the middle of those six ratios and the first pair's.
+    ///
+    /// Parking goes round joining and leaving on purpose: either re-aims every follower past the
+    /// formation's 75 points at a random one, and the swarm would need ten seconds of play to settle
+    /// after each change (and a long walk takes a swarm this size into the level's shooters). Parked,
+    /// the 1,000 left are the insects first timed at that size, in the same memory and the same order,
+    /// and every insect keeps its point. Each timed stretch is one whole turn of the square walk, so
+    /// both sizes are timed over the same mix of straight runs and turns.
+    /// </summary>
+    private static void Rounds(Runtime rt, GameManager gm, Action steer, double firstPair)
+    {
+        const int RoundCount = 6, Frames = 480;
+        var ratios = new List<double> { firstPair };
+        var smalls = new List<double>();
+        var larges = new List<double>();
+        var parked = new List<MainInsect>();
+        var parkedMovers = new HashSet<InsectMover>();
+        var sw = new Stopwatch();
+        double Timed()
+        {
+            sw.Restart();
+            Play(Frames);
+            sw.Stop();
+            return sw.Elapsed.TotalMilliseconds / Frames;
+        }
+        void Play(int frames)
+        {
+            for (int i = 0; i < frames; i++) { steer(); rt.Step(); }
+        }
+        for (int r = 0; r < RoundCount && gm.gameStatus == GameStatus.Playing; r++)
+        {
+            double large = Timed();
+            // Play costs the swarm an insect now and then (a shooter in reach): a third is kept, so
+            // the two sizes stay three to one.
+            var registry = gm.PlayerInsects;
+            int keep = Math.Max(1, registry.Count / 3);
+            parked.Clear();
+            parkedMovers.Clear();
+            for (int i = keep; i < registry.Count; i++)
+            {
+                parked.Add(registry[i]);
+                if (registry[i].fSpine is { } mover) parkedMovers.Add(mover);
+            }
+            registry.RemoveRange(keep, registry.Count - keep);
+            gm.allSpine.RemoveAll(parkedMovers.Contains);
+            foreach (var insect in parked) insect.Object.SetActive(false);
+            Play(30);
+            double small = Timed();
+            // Back in the order they joined first, so each takes its old place (and point) in the registry.
+            foreach (var insect in parked)
+            {
+                registry.Add(insect);
+                if (insect.fSpine is { } mover)
+                {
+                    gm.allSpine.Add(mover);
+                    if (insect._targetTransform is { } point)
+                    {
+                        var at = point.Position;
+                        insect.Transform.Position = at;
+                        mover.holdJumpPosition = at;
+                    }
+                }
+                insect.Object.SetActive(true);
+            }
+            Play(60);
+            smalls.Add(small);
+            larges.Add(large);
+            ratios.Add(large / small);
+        }
+        if (ratios.Count < RoundCount + 1)
+            Console.WriteLine($"swarm: {RoundCount + 1 - ratios.Count} of {RoundCount} rounds not timed (the level ended: {gm.gameStatus})");
+        Console.WriteLine($"swarm: after the rounds {gm.PlayerInsects.Count} insects in the swarm, level {gm.gameStatus}");
+        Figures.Print("swarm.scale_ratio.pairs", ratios.Count);
+        if (smalls.Count > 0)
+        {
+            smalls.Sort();
+            larges.Sort();
+            Figures.Print("swarm.ms_per_frame.1000.rounds", smalls[smalls.Count / 2]);
+            Figures.Print("swarm.ms_per_frame.3000.rounds", larges[larges.Count / 2]);
+        }
+        ratios.Sort();
+        Figures.Print("swarm.scale_ratio.lowest", ratios[0]);
+        Figures.Print("swarm.scale_ratio.highest", ratios[^1]);
+        Figures.Print("swarm.scale_ratio", ratios[ratios.Count / 2]);
     }
 
     /// <summary>How much of the process's memory is on large pages (0 where the system does not say).</summary>
