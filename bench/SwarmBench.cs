@@ -298,12 +298,15 @@ public sealed class SwarmBench : IBenchmark
             sw.Stop();
             ms[run] = sw.Elapsed.TotalMilliseconds / Frames;
         }
+        // Read before anything is printed: the figures' own text is not the frames' allocation.
+        long timedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        int timedCollections = GC.CollectionCount(0) - gcs;
         Array.Sort(ms);
         fastest = ms[0];
         Figures.Print($"swarm.ms_per_frame.{size}.fastest", ms[0]);
         Figures.Print($"swarm.ms_per_frame.{size}.slowest", ms[^1]);
-        Figures.Print($"swarm.timed_collections.{size}", GC.CollectionCount(0) - gcs);
-        Figures.Print($"swarm.timed_alloc_bytes_per_frame.{size}", (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)(Runs * Frames));
+        Figures.Print($"swarm.timed_collections.{size}", timedCollections);
+        Figures.Print($"swarm.timed_alloc_bytes_per_frame.{size}", timedBytes / (double)(Runs * Frames));
         Console.WriteLine($"swarm: {size} insects asked, {gm.PlayerInsects.Count} in the swarm, level {gm.gameStatus}");
         return ms[Runs / 2];
     }
