@@ -40,8 +40,9 @@ public sealed class SwarmBench : IBenchmark
             rt.Input.SetKey(Key.S, side == 2);
             rt.Input.SetKey(Key.A, side == 3);
         }
+        Action steer = Steer;
         // Long enough for the start-up network calls (and their bounded retries while offline) to end.
-        for (int i = 0; i < 1800; i++) { Steer(); rt.Step(); }
+        Play(rt, steer, 1800);
         // Then until the JIT has settled: hot code is compiled again with what the first runs taught
         // it, and on a single core the runtime waits longer before it starts (about ten times). The
         // warm-up ends once no method has been compiled for three seconds (forty at most).
@@ -50,7 +51,7 @@ public sealed class SwarmBench : IBenchmark
         double quietSince = 0;
         while (warm.Elapsed.TotalSeconds < 40)
         {
-            for (int i = 0; i < 60; i++) { Steer(); rt.Step(); }
+            Play(rt, steer, 60);
             long now = System.Runtime.JitInfo.GetCompiledMethodCount();
             if (now != compiled) { compiled = now; quietSince = warm.Elapsed.TotalSeconds; }
             else if (warm.Elapsed.TotalSeconds >= 3 && warm.Elapsed.TotalSeconds - quietSince >= 3) break;
@@ -89,7 +90,7 @@ public sealed class SwarmBench : IBenchmark
         Figures.Print("swarm.ms_per_frame", middle * 1000.0 / frames);
         Figures.Print("swarm.size_at_end", gm.PlayerInsects.Count);
         Figures.Print("swarm.physics_ms_per_step", detectMs / Math.Max(1, seen - steps0));
-        if (args.Length == 0) Scale(rt, gm, leader, Steer);
+        if (args.Length == 0) Scale(rt, gm, leader, steer);
         return 0;
     }
 
@@ -188,13 +189,9 @@ public sealed class SwarmBench : IBenchmark
         double Timed()
         {
             sw.Restart();
-            Play(Frames);
+            Play(rt, steer, Frames);
             sw.Stop();
             return sw.Elapsed.TotalMilliseconds / Frames;
-        }
-        void Play(int frames)
-        {
-            for (int i = 0; i < frames; i++) { steer(); rt.Step(); }
         }
         for (int r = 0; r < RoundCount && gm.gameStatus == GameStatus.Playing; r++)
         {
@@ -213,7 +210,7 @@ public sealed class SwarmBench : IBenchmark
             registry.RemoveRange(keep, registry.Count - keep);
             gm.allSpine.RemoveAll(parkedMovers.Contains);
             foreach (var insect in parked) insect.Object.SetActive(false);
-            Play(30);
+            Play(rt, steer, 30);
             double small = Timed();
             // Back in the order they joined first, so each takes its old place (and point) in the registry.
             foreach (var insect in parked)
@@ -231,7 +228,7 @@ public sealed class SwarmBench : IBenchmark
                 }
                 insect.Object.SetActive(true);
             }
-            Play(60);
+            Play(rt, steer, 60);
             smalls.Add(small);
             larges.Add(large);
             ratios.Add(large / small);
@@ -251,6 +248,12 @@ public sealed class SwarmBench : IBenchmark
         Figures.Print("swarm.scale_ratio.lowest", ratios[0]);
         Figures.Print("swarm.scale_ratio.highest", ratios[^1]);
         Figures.Print("swarm.scale_ratio", ratios[ratios.Count / 2]);
+    }
+
+    /// <summary>Plays <paramref name="frames"/> frames, steering each.</summary>
+    private static void Play(Runtime rt, Action steer, int frames)
+    {
+        for (int i = 0; i < frames; i++) { steer(); rt.Step(); }
     }
 
     /// <summary>How much of the process's memory is on large pages (0 where the system does not say).</summary>
@@ -276,7 +279,7 @@ public sealed class SwarmBench : IBenchmark
             if (gm.PlayerInsects.Count % 20 == 0) rt.Step();
         }
         // Ten seconds for the new insects to spread into the formation and the JIT to see the new sizes.
-        for (int i = 0; i < 600; i++) { steer(); rt.Step(); }
+        Play(rt, steer, 600);
         // Growing the swarm left garbage behind: collected now, a background collection would
         // otherwise share the timed frames' cores and memory bandwidth.
         GC.Collect();
@@ -294,7 +297,7 @@ public sealed class SwarmBench : IBenchmark
         for (int run = 0; run < Runs; run++)
         {
             sw.Restart();
-            for (int i = 0; i < Frames; i++) { steer(); rt.Step(); }
+            Play(rt, steer, Frames);
             sw.Stop();
             ms[run] = sw.Elapsed.TotalMilliseconds / Frames;
         }
